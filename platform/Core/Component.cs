@@ -1,0 +1,102 @@
+using System.Collections;
+
+namespace Thief.Platform;
+
+/// <summary>
+/// Base of every behaviour. The engine calls the lifecycle methods; a component never
+/// calls its own.
+/// </summary>
+public abstract class Component
+{
+    GameObject? owner;
+    internal bool awakeCalled, startCalled, startQueued, destroyed, enabledFlag = true, onEnableCalled;
+
+    public GameObject gameObject => owner ?? throw new InvalidOperationException("component is not attached");
+    public Transform transform => gameObject.transform;
+    public Engine engine => gameObject.engine;
+    public string name => gameObject.name;
+    public bool IsDestroyed => destroyed || (owner?.destroyed ?? true);
+
+    internal void Attach(GameObject go) => owner = go;
+
+    /// <summary>Whether this component takes part in updates (the object's own active flag is separate).</summary>
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value || IsDestroyed) return;
+            enabledFlag = value;
+            engine.ComponentEnabledChanged(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledFlag && !IsDestroyed && gameObject.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Which of the per-step hooks this type overrides, so the engine skips the others.</summary>
+    internal HookMask hooks;
+
+    // Conveniences for game code: everything goes through the engine of the object.
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public GameObject? Find(string nameOrPath) => engine.Find(nameOrPath);
+    public void Destroy(GameObject? go) => engine.Destroy(go);
+    public void Destroy(Component? c) => engine.Destroy(c);
+    public GameObject Instantiate(Prefab prefab, Transform? parent = null) => engine.Instantiate(prefab, parent);
+    public void DontDestroyOnLoad(GameObject go) => engine.DontDestroyOnLoad(go);
+
+    /// <summary>Starts a sequence: it runs at once up to its first wait.</summary>
+    public Sequence StartSequence(IEnumerator routine) => engine.Sequences.Start(this, routine);
+    public void StopAllSequences() => engine.Sequences.StopAll(this);
+
+    public override string ToString() => $"{GetType().Name} on {owner?.name}";
+}
+
+[Flags]
+internal enum HookMask
+{
+    None = 0,
+    FixedUpdate = 1,
+    Update = 2,
+    LateUpdate = 4,
+    Triggers = 8,
+}
+
+internal static class HookCache
+{
+    static readonly Dictionary<Type, HookMask> cache = new();
+
+    public static HookMask For(Type type)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(type, out var m)) return m;
+            m = HookMask.None;
+            if (Overrides(type, nameof(Component.FixedUpdate))) m |= HookMask.FixedUpdate;
+            if (Overrides(type, nameof(Component.Update))) m |= HookMask.Update;
+            if (Overrides(type, nameof(Component.LateUpdate))) m |= HookMask.LateUpdate;
+            if (Overrides(type, nameof(Component.OnTriggerEnter2D)) || Overrides(type, nameof(Component.OnTriggerStay2D)) || Overrides(type, nameof(Component.OnTriggerExit2D)))
+                m |= HookMask.Triggers;
+            cache[type] = m;
+            return m;
+        }
+    }
+
+    static bool Overrides(Type type, string method)
+    {
+        var mi = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return mi != null && mi.DeclaringType != typeof(Component);
+    }
+}

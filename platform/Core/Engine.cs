@@ -1,0 +1,460 @@
+namespace Thief.Platform;
+
+/// <summary>
+/// The engine layer: the object tree, the component lifecycle, scene loading, the frame
+/// loop and the services. One instance is one running game.
+/// </summary>
+public sealed partial class Engine
+{
+    public readonly GameTime Time = new();
+    public readonly InputState Input;
+    public readonly GameLog Log = new();
+    public readonly GameRandom Random;
+    public readonly PreferenceStore Prefs;
+    public readonly SequenceRunner Sequences;
+    public readonly SceneManager Scenes;
+    public readonly PhysicsWorld Physics;
+    public readonly EventSystem UI;
+    public IAudioBackend Audio = new SilentAudio();
+    public TraceWriter? Trace;
+    /// <summary>The logical screen the UI is laid out in (portrait).</summary>
+    public static readonly System.Numerics.Vector2 ScreenSize = new(360, 640);
+
+    internal readonly List<GameObject> rootsInternal = new();
+    readonly Dictionary<Type, object> singletons = new();
+    readonly List<Component> pendingStarts = new();
+    readonly List<Component> ordered = new();
+    Component[] pass = new Component[64];
+    bool hierarchyDirty = true;
+    int buildDepth;
+    readonly List<GameObject> built = new();
+    int callDepth;
+    bool flushing;
+    double fixedAccumulator;
+
+    public Engine(PreferenceStore? prefs = null, int? seed = null, ISceneSource? scenes = null)
+    {
+        Input = new InputState(Time);
+        Random = new GameRandom(seed);
+        Prefs = prefs ?? new PreferenceStore(null, Log);
+        Sequences = new SequenceRunner(this);
+        Scenes = new SceneManager(this, scenes);
+        Physics = new PhysicsWorld(this);
+        UI = new EventSystem(this);
+    }
+
+    public IReadOnlyList<GameObject> Roots => rootsInternal;
+
+    // ---- singletons (one per concrete type and game) ----
+    public object? GetSingleton(Type t) => singletons.TryGetValue(t, out var v) ? v : null;
+    public void SetSingleton(Type t, object? value) { if (value == null) singletons.Remove(t); else singletons[t] = value; }
+
+    // ---- objects ----
+
+    /// <summary>Creates an empty, active object (a root, or a child of <paramref name="parent"/>).</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        if (parent != null && !parent.gameObject.destroyed)
+        {
+            go.transform.parentT = parent;
+            parent.children.Add(go.transform);
+        }
+        else rootsInternal.Add(go);
+        hierarchyDirty = true;
+        if (buildDepth > 0 && (parent == null || !IsBuilt(parent.gameObject))) built.Add(go);
+        return go;
+    }
+
+    bool IsBuilt(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parentT) if (built.Contains(t.gameObject)) return true;
+        return false;
+    }
+
+    internal Component AddComponent(GameObject go, Component c)
+    {
+        if (go.destroyed) { c.Attach(go); c.destroyed = true; return c; }
+        c.Attach(go);
+        c.hooks = HookCache.For(c.GetType());
+        go.components.Add(c);
+        hierarchyDirty = true;
+        if (buildDepth > 0 && IsBuilt(go)) return c;
+        if (go.activeInHierarchy)
+        {
+            EnterCallback();
+            RunAwakeAndEnable(c);
+            ExitCallback();
+        }
+        return c;
+    }
+
+    void RunAwakeAndEnable(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.awakeCalled) { c.awakeCalled = true; c.Awake(); }
+        if (c.IsDestroyed) return;
+        if (c.enabledFlag && !c.onEnableCalled && c.gameObject.activeInHierarchy)
+        {
+            c.onEnableCalled = true;
+            c.OnEnable();
+            QueueStart(c);
+        }
+    }
+
+    void QueueStart(Component c)
+    {
+        if (c.startCalled || c.startQueued) return;
+        c.startQueued = true;
+        pendingStarts.Add(c);
+    }
+
+    /// <summary>Builds objects without running their lifecycle until <see cref="EndBuild"/>.</summary>
+    public void BeginBuild() => buildDepth++;
+
+    /// <summary>Runs awake and enabled for everything built since <see cref="BeginBuild"/>, in hierarchy order.</summary>
+    public void EndBuild()
+    {
+        if (--buildDepth > 0) return;
+        var list = built.ToArray();
+        built.Clear();
+        EnterCallback();
+        foreach (var root in list) AwakeTree(root);
+        ExitCallback();
+    }
+
+    void AwakeTree(GameObject go)
+    {
+        if (go.destroyed || !go.activeInHierarchy) return;
+        foreach (var c in go.components.ToArray())
+        {
+            if (go.destroyed) return;
+            RunAwakeAndEnable(c);
+        }
+        foreach (var child in go.transform.children.ToArray()) AwakeTree(child.gameObject);
+    }
+
+    /// <summary>Creates a template's object tree: awake and enabled at once, start after the current callback.</summary>
+    public GameObject Instantiate(Prefab prefab, Transform? parent = null)
+    {
+        BeginBuild();
+        GameObject go;
+        try { go = prefab.Build(this, parent); }
+        finally { EndBuildNoLifecycleOnFailure(); }
+        return go;
+    }
+
+    void EndBuildNoLifecycleOnFailure() => EndBuild();
+
+    public void SetActive(GameObject go, bool value)
+    {
+        if (go.destroyed || go.activeSelfFlag == value) return;
+        bool was = go.activeInHierarchy;
+        go.activeSelfFlag = value;
+        ActiveChanged(go, was);
+    }
+
+    internal void ActiveChanged(GameObject go, bool wasActive)
+    {
+        bool now = go.activeInHierarchy;
+        if (now == wasActive || (buildDepth > 0 && IsBuilt(go))) return;
+        EnterCallback();
+        if (now) EnableTree(go); else DisableTree(go);
+        ExitCallback();
+    }
+
+    void EnableTree(GameObject go)
+    {
+        if (go.destroyed || !go.activeSelfFlag) return;
+        foreach (var c in go.components.ToArray())
+        {
+            if (go.destroyed || !go.activeInHierarchy) return;
+            RunAwakeAndEnable(c);
+        }
+        foreach (var child in go.transform.children.ToArray()) EnableTree(child.gameObject);
+    }
+
+    void DisableTree(GameObject go)
+    {
+        if (go.destroyed || !go.activeSelfFlag) return;
+        foreach (var c in go.components.ToArray())
+        {
+            if (c.onEnableCalled && !c.destroyed)
+            {
+                c.onEnableCalled = false;
+                c.OnDisable();
+            }
+        }
+        foreach (var child in go.transform.children.ToArray()) DisableTree(child.gameObject);
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        if (!c.gameObject.activeInHierarchy || !c.awakeCalled) return;
+        EnterCallback();
+        if (c.enabledFlag) RunAwakeAndEnable(c);
+        else if (c.onEnableCalled) { c.onEnableCalled = false; c.OnDisable(); }
+        ExitCallback();
+    }
+
+    /// <summary>Destroys an object and its children at once; references kept to them stay harmless.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go == null || go.destroyed) return;
+        EnterCallback();
+        if (go.activeInHierarchy) DisableTree(go);
+        var all = new List<GameObject>();
+        Collect(go, all);
+        if (go.transform.parentT != null) go.transform.parentT.children.Remove(go.transform);
+        else rootsInternal.Remove(go);
+        foreach (var o in all) o.destroyed = true;
+        foreach (var o in all)
+        {
+            foreach (var c in o.components)
+            {
+                if (c.destroyed) continue;
+                c.destroyed = true;
+                if (c.awakeCalled) c.OnDestroy();
+            }
+            Sequences.StopAllOf(o);
+            foreach (var kv in singletons.Where(kv => kv.Value is Component sc && sc.gameObject == o).ToList()) singletons.Remove(kv.Key);
+        }
+        hierarchyDirty = true;
+        ExitCallback();
+    }
+
+    static void Collect(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        foreach (var c in go.transform.children) Collect(c.gameObject, into);
+    }
+
+    /// <summary>Removes one component.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.IsDestroyed) return;
+        EnterCallback();
+        if (c.onEnableCalled) { c.onEnableCalled = false; c.OnDisable(); }
+        c.destroyed = true;
+        if (c.awakeCalled) c.OnDestroy();
+        Sequences.StopAll(c);
+        c.gameObject.components.Remove(c);
+        hierarchyDirty = true;
+        ExitCallback();
+    }
+
+    /// <summary>Marks an object to survive scene loads. A child is first made a root, keeping its place on screen.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        if (go.destroyed) return;
+        if (go.transform.parentT != null) go.transform.SetParent(null, true);
+        go.survivesLoads = true;
+    }
+
+    internal void MarkHierarchyChanged() => hierarchyDirty = true;
+
+    // ---- lookups ----
+
+    /// <summary>The first active object with this name, in hierarchy order; a path ("Information/Text") is followed from it.</summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        int slash = nameOrPath.IndexOf('/');
+        string first = slash < 0 ? nameOrPath : nameOrPath[..slash];
+        foreach (var root in rootsInternal)
+        {
+            var found = FindIn(root, first, true);
+            if (found == null) continue;
+            if (slash < 0) return found;
+            var t = found.transform.Find(nameOrPath[(slash + 1)..]);
+            if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
+        }
+        return null;
+    }
+
+    /// <summary>Like <see cref="Find"/>, but hidden objects count too.</summary>
+    public GameObject? FindIncludingInactive(string nameOrPath)
+    {
+        int slash = nameOrPath.IndexOf('/');
+        string first = slash < 0 ? nameOrPath : nameOrPath[..slash];
+        foreach (var root in rootsInternal)
+        {
+            var found = FindIn(root, first, false);
+            if (found == null) continue;
+            if (slash < 0) return found;
+            var t = found.transform.Find(nameOrPath[(slash + 1)..]);
+            if (t != null) return t.gameObject;
+        }
+        return null;
+    }
+
+    static GameObject? FindIn(GameObject go, string name, bool activeOnly)
+    {
+        if (go.destroyed || (activeOnly && !go.activeSelfFlag)) return null;
+        if (go.name == name) return go;
+        foreach (var c in go.transform.children)
+        {
+            var f = FindIn(c.gameObject, name, activeOnly);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>All objects with this name, hidden ones included.</summary>
+    public List<GameObject> FindAll(string name)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in AllObjects()) if (o.name == name) list.Add(o);
+        return list;
+    }
+
+    /// <summary>Every live object, depth-first in hierarchy order.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        var stack = new Stack<GameObject>();
+        for (int i = rootsInternal.Count - 1; i >= 0; i--) stack.Push(rootsInternal[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.destroyed) continue;
+            yield return o;
+            for (int i = o.transform.children.Count - 1; i >= 0; i--) stack.Push(o.transform.children[i].gameObject);
+        }
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.activeInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.activeInHierarchy) continue;
+            foreach (var c in o.components) if (c is T t && !c.destroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    // ---- callbacks and starts ----
+
+    internal void EnterCallback() => callDepth++;
+
+    internal void ExitCallback()
+    {
+        if (--callDepth == 0) FlushStarts();
+    }
+
+    /// <summary>Runs the start of components made or enabled since the last flush, in the order queued.</summary>
+    public void FlushStarts()
+    {
+        if (flushing || callDepth > 0 || pendingStarts.Count == 0) return;
+        flushing = true;
+        try
+        {
+            for (int i = 0; i < pendingStarts.Count; i++)
+            {
+                var c = pendingStarts[i];
+                c.startQueued = false;
+                if (c.startCalled || !c.isActiveAndEnabled) continue;
+                c.startCalled = true;
+                callDepth++;
+                c.Start();
+                callDepth--;
+            }
+            pendingStarts.Clear();
+        }
+        finally { flushing = false; }
+    }
+
+    void RebuildOrder()
+    {
+        ordered.Clear();
+        foreach (var r in rootsInternal) AddOrdered(r);
+        hierarchyDirty = false;
+    }
+
+    void AddOrdered(GameObject go)
+    {
+        foreach (var c in go.components) if (c.hooks != HookMask.None) ordered.Add(c);
+        foreach (var child in go.transform.children) AddOrdered(child.gameObject);
+    }
+
+    internal enum Pass { Fixed, Update, Late }
+
+    void RunPass(Pass which)
+    {
+        if (hierarchyDirty) RebuildOrder();
+        int n = ordered.Count;
+        if (pass.Length < n) pass = new Component[Math.Max(n, pass.Length * 2)];
+        ordered.CopyTo(pass);
+        var mask = which switch { Pass.Fixed => HookMask.FixedUpdate, Pass.Update => HookMask.Update, _ => HookMask.LateUpdate };
+        for (int i = 0; i < n; i++)
+        {
+            var c = pass[i];
+            pass[i] = null!;
+            if ((c.hooks & mask) == 0 || !c.startCalled || !c.isActiveAndEnabled) continue;
+            callDepth++;
+            switch (which)
+            {
+                case Pass.Fixed: c.FixedUpdate(); break;
+                case Pass.Update: c.Update(); break;
+                default: c.LateUpdate(); break;
+            }
+            ExitCallback();
+        }
+    }
+
+    /// <summary>Runs a piece of host or script code as an engine callback (starts of objects it made follow it).</summary>
+    public void RunCallback(Action action)
+    {
+        callDepth++;
+        try { action(); }
+        finally { ExitCallback(); }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// One frame: input → physics steps of 0.02 s → each-frame work → sequences → animation →
+    /// after-animation work → scene loads.
+    /// </summary>
+    public void RunFrame(float dt)
+    {
+        Time.deltaTime = dt;
+        Time.timeAsDouble += dt;
+        Input.BeginFrame();
+        Scenes.ProcessInitial();
+        FlushStarts();
+        UI.ProcessPointer();
+        fixedAccumulator += dt;
+        while (fixedAccumulator >= GameTime.fixedDeltaTime - 1e-7)
+        {
+            fixedAccumulator -= GameTime.fixedDeltaTime;
+            Time.inFixedStep = true;
+            FlushStarts();
+            RunPass(Pass.Fixed);
+            Physics.Step(GameTime.fixedDeltaTime);
+            Time.inFixedStep = false;
+            Input.EndFixedStep();
+        }
+        FlushStarts();
+        RunPass(Pass.Update);
+        Sequences.ResumeAll();
+        FlushStarts();
+        Animation.Advance(dt);
+        RunPass(Pass.Late);
+        Scenes.ProcessRequests();
+        FlushStarts();
+        Time.frameCount++;
+    }
+
+    public readonly AnimationSystem Animation = new();
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+
+namespace Thief.Platform;
+
+/// <summary>A named object of a scene: transform, show/hide flag, components, children.</summary>
+public sealed class GameObject
+{
+    public string name;
+    public string tag = "Untagged";
+    public int layer;
+    public readonly Transform transform;
+    public Engine engine { get; }
+
+    internal readonly List<Component> components = new();
+    internal bool activeSelfFlag = true;
+    internal bool destroyed;
+    internal bool survivesLoads;
+    /// <summary>The scene file or template this object came from (for messages).</summary>
+    public string? origin;
+
+    internal GameObject(Engine engine, string name)
+    {
+        this.engine = engine;
+        this.name = name;
+        transform = new Transform(this);
+    }
+
+    public bool activeSelf => activeSelfFlag;
+    public bool IsDestroyed => destroyed;
+    public bool SurvivesLoads => survivesLoads;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (destroyed) return false;
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.gameObject.activeSelfFlag) return false;
+            return true;
+        }
+    }
+
+    public GameObject? parent => transform.parent?.gameObject;
+
+    public void SetActive(bool value) => engine.SetActive(this, value);
+
+    public T AddComponent<T>() where T : Component, new() => (T)engine.AddComponent(this, new T());
+
+    public Component AddComponent(Component component) => engine.AddComponent(this, component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        if (destroyed) return null;
+        foreach (var c in components) if (c is T t && !c.destroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        if (destroyed) return null;
+        foreach (var c in components) if (type.IsInstanceOfType(c) && !c.destroyed) return c;
+        return null;
+    }
+
+    public IReadOnlyList<Component> GetComponents() => components;
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (destroyed || (!includeInactive && !activeInHierarchy)) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (destroyed || (!includeInactive && !activeSelfFlag)) return;
+        foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
+        foreach (var child in transform.children) child.gameObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    public override string ToString() => destroyed ? $"{name} (destroyed)" : name;
+}
+
+/// <summary>Position, rotation and scale relative to the parent, and the place in the hierarchy.</summary>
+public sealed class Transform
+{
+    public readonly GameObject gameObject;
+    internal Transform? parentT;
+    internal readonly List<Transform> children = new();
+    Vector2 local;
+    public Vector2 localScale = Vector2.One;
+    /// <summary>Rotation in degrees (counter-clockwise).</summary>
+    public float localRotation;
+
+    internal Transform(GameObject go) { gameObject = go; }
+
+    public Transform? parent => parentT;
+    public int childCount => children.Count;
+    public string name => gameObject.name;
+
+    public Vector2 localPosition
+    {
+        get => local;
+        set { if (!gameObject.destroyed) local = value; }
+    }
+
+    public Vector2 position
+    {
+        get
+        {
+            var p = local;
+            for (var t = parentT; t != null; t = t.parentT) p = t.local + p * t.localScale;
+            return p;
+        }
+        set
+        {
+            if (gameObject.destroyed) return;
+            if (parentT == null) { local = value; return; }
+            var pp = parentT.position;
+            var s = parentT.lossyScale;
+            local = new Vector2(s.X == 0 ? 0 : (value.X - pp.X) / s.X, s.Y == 0 ? 0 : (value.Y - pp.Y) / s.Y);
+        }
+    }
+
+    public Vector2 lossyScale
+    {
+        get
+        {
+            var s = localScale;
+            for (var t = parentT; t != null; t = t.parentT) s *= t.localScale;
+            return s;
+        }
+    }
+
+    public Transform GetChild(int index) => children[index];
+
+    public Transform? TryGetChild(int index) => index >= 0 && index < children.Count ? children[index] : null;
+
+    public int GetSiblingIndex()
+    {
+        if (parentT != null) return parentT.children.IndexOf(this);
+        return gameObject.engine.rootsInternal.IndexOf(gameObject);
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (gameObject.destroyed) return;
+        var list = parentT?.children;
+        if (list != null)
+        {
+            list.Remove(this);
+            list.Insert(Math.Clamp(index, 0, list.Count), this);
+        }
+        gameObject.engine.MarkHierarchyChanged();
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a descendant by a path of child names ("Information/Text"), inactive ones included.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t.children) if (c.gameObject.name == part && !c.gameObject.destroyed) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>Moves this object under another parent (null makes it a root).</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = false)
+    {
+        if (gameObject.destroyed || newParent == parentT) return;
+        for (var t = newParent; t != null; t = t.parentT)
+            if (t == this) throw new InvalidOperationException("cannot parent an object under itself");
+        var world = position;
+        var engine = gameObject.engine;
+        bool wasActive = gameObject.activeInHierarchy;
+        if (parentT != null) parentT.children.Remove(this);
+        else engine.rootsInternal.Remove(gameObject);
+        parentT = newParent;
+        if (newParent != null) newParent.children.Add(this);
+        else engine.rootsInternal.Add(gameObject);
+        if (worldPositionStays) position = world;
+        engine.MarkHierarchyChanged();
+        engine.ActiveChanged(gameObject, wasActive);
+    }
+
+    public IEnumerable<Transform> Children => children;
+}

@@ -1,0 +1,157 @@
+using System.Collections;
+
+namespace Thief.Platform;
+
+/// <summary>What a sequence may yield: these, null (the next frame), another Sequence, or a nested IEnumerator.</summary>
+public abstract class Wait
+{
+    /// <summary>Waits for the next frame (same as yielding null).</summary>
+    public static readonly Wait NextFrame = new FrameWait();
+    /// <summary>Waits for a press of the primary pointer that began in the current frame.</summary>
+    public static readonly Wait Tap = new TapWait();
+
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+    public static Wait Until(Func<bool> condition) => new UntilWait(condition);
+    public static Wait While(Func<bool> condition) => new UntilWait(() => !condition());
+
+    internal virtual void Begin(Engine engine) { }
+    internal abstract bool Done(Engine engine);
+
+    sealed class FrameWait : Wait { internal override bool Done(Engine engine) => true; }
+    sealed class TapWait : Wait { internal override bool Done(Engine engine) => engine.Input.PointerPressed; }
+}
+
+public sealed class SecondsWait : Wait
+{
+    readonly float seconds;
+    double until;
+    public SecondsWait(float seconds) { this.seconds = seconds; }
+    internal override void Begin(Engine engine) { until = engine.Time.timeAsDouble + seconds; }
+    internal override bool Done(Engine engine) => engine.Time.timeAsDouble + 1e-9 >= until;
+}
+
+public sealed class UntilWait(Func<bool> condition) : Wait
+{
+    internal override bool Done(Engine engine) => condition();
+}
+
+/// <summary>A running routine. Waits are first checked on the next frame's resume pass.</summary>
+public sealed class Sequence
+{
+    internal readonly Component owner;
+    readonly Stack<IEnumerator> stack = new();
+    object? waiting;
+    bool finished;
+    public bool IsFinished => finished;
+
+    internal Sequence(Component owner, IEnumerator routine)
+    {
+        this.owner = owner;
+        stack.Push(routine);
+    }
+
+    internal void Stop() { finished = true; stack.Clear(); waiting = null; }
+
+    /// <summary>Runs until the next wait that is not yet satisfied.</summary>
+    internal void Advance(Engine engine, bool first)
+    {
+        if (finished) return;
+        if (!first && waiting != null)
+        {
+            if (!IsSatisfied(engine, waiting)) return;
+            waiting = null;
+        }
+        while (!finished)
+        {
+            if (owner.IsDestroyed) { Stop(); return; }
+            var top = stack.Peek();
+            bool moved;
+            engine.EnterCallback();
+            try { moved = top.MoveNext(); }
+            finally { engine.ExitCallback(); }
+            if (finished) return;
+            if (!moved)
+            {
+                stack.Pop();
+                if (stack.Count == 0) { finished = true; return; }
+                continue;
+            }
+            var y = top.Current;
+            switch (y)
+            {
+                case null:
+                    waiting = Wait.NextFrame;
+                    return;
+                case Sequence other:
+                    if (other.finished) continue; // an already ended sequence costs no frame
+                    waiting = other;
+                    return;
+                case Wait w:
+                    w.Begin(engine);
+                    waiting = w;
+                    return;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                default:
+                    waiting = Wait.NextFrame;
+                    return;
+            }
+        }
+    }
+
+    static bool IsSatisfied(Engine engine, object w) => w switch
+    {
+        Sequence s => s.finished,
+        Wait wait => wait.Done(engine),
+        _ => true,
+    };
+}
+
+/// <summary>Keeps the live sequences and resumes them once a frame, in the order they were started.</summary>
+public sealed class SequenceRunner
+{
+    readonly Engine engine;
+    readonly List<Sequence> live = new();
+    Sequence[] snapshot = new Sequence[16];
+
+    internal SequenceRunner(Engine engine) { this.engine = engine; }
+
+    public int Count => live.Count;
+
+    public Sequence Start(Component owner, IEnumerator routine)
+    {
+        var s = new Sequence(owner, routine);
+        if (owner.IsDestroyed) { s.Stop(); return s; }
+        live.Add(s);
+        s.Advance(engine, true);
+        return s;
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var s in live) if (s.owner == owner) s.Stop();
+    }
+
+    internal void StopAllOf(GameObject go)
+    {
+        foreach (var s in live) if (s.owner.gameObject == go) s.Stop();
+    }
+
+    internal void ResumeAll()
+    {
+        int n = live.Count;
+        if (n == 0) return;
+        if (snapshot.Length < n) snapshot = new Sequence[Math.Max(n, snapshot.Length * 2)];
+        live.CopyTo(snapshot);
+        for (int i = 0; i < n; i++)
+        {
+            var s = snapshot[i];
+            snapshot[i] = null!;
+            if (s.IsFinished) continue;
+            if (s.owner.IsDestroyed) { s.Stop(); continue; }
+            s.Advance(engine, false);
+        }
+        live.RemoveAll(static s => s.IsFinished);
+    }
+}

@@ -1,0 +1,305 @@
+using System.Numerics;
+
+namespace Thief.Platform;
+
+/// <summary>A body moved by its velocity in physics steps and stopped by solid colliders.</summary>
+public sealed class Rigidbody2D : Component
+{
+    public Vector2 velocity;
+    /// <summary>A kinematic body moves through everything.</summary>
+    public bool isKinematic;
+
+    public Vector2 position
+    {
+        get => transform.position;
+        set => transform.position = value;
+    }
+
+    protected internal override void OnEnable() => engine.Physics.bodies.Add(this);
+    protected internal override void OnDisable() => engine.Physics.bodies.Remove(this);
+}
+
+public abstract class Collider2D : Component
+{
+    public bool isTrigger;
+    public Vector2 offset;
+
+    /// <summary>The body that owns this collider: on its object or the nearest parent.</summary>
+    public Rigidbody2D? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody2D>();
+
+    public abstract Rect bounds { get; }
+
+    protected internal override void OnEnable() => engine.Physics.AddCollider(this);
+    protected internal override void OnDisable() => engine.Physics.RemoveCollider(this);
+}
+
+/// <summary>An axis-aligned box centred on the object (plus offset).</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 size = Vector2.One;
+
+    public override Rect bounds
+    {
+        get
+        {
+            var p = transform.position + offset;
+            var s = size * transform.lossyScale;
+            return new Rect(p.X - s.X / 2, p.Y - s.Y / 2, s.X, s.Y);
+        }
+    }
+
+    internal Rect BoundsAt(Vector2 objectPosition)
+    {
+        var p = objectPosition + offset;
+        var s = size * transform.lossyScale;
+        return new Rect(p.X - s.X / 2, p.Y - s.Y / 2, s.X, s.Y);
+    }
+}
+
+public struct RaycastHit2D
+{
+    public Collider2D? collider;
+    public Rigidbody2D? rigidbody;
+    public float distance;
+    public Vector2 point;
+    public readonly Transform? transform => collider?.transform;
+    public static implicit operator bool(RaycastHit2D h) => h.collider != null;
+}
+
+/// <summary>
+/// Grid-game physics: bodies move in fixed steps and stop at solid boxes (they never push
+/// each other); trigger areas report enter, stay and leave; rays meet the first collider.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    readonly Engine engine;
+    internal readonly List<Rigidbody2D> bodies = new();
+    readonly List<Collider2D> colliders = new();
+    readonly List<TileMap> solidMaps = new();
+    HashSet<(Collider2D, Collider2D)> contacts = new();
+    HashSet<(Collider2D, Collider2D)> nextContacts = new();
+    readonly List<(Collider2D, Collider2D)> events = new();
+    Rigidbody2D[] bodyPass = new Rigidbody2D[16];
+    const float Skin = 1e-4f;
+
+    internal PhysicsWorld(Engine engine) { this.engine = engine; }
+
+    public IReadOnlyList<Collider2D> Colliders => colliders;
+
+    internal void AddCollider(Collider2D c) { if (!colliders.Contains(c)) colliders.Add(c); }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        colliders.Remove(c);
+        // the other side of a pair hears that it was left
+        foreach (var pair in contacts.ToArray())
+        {
+            if (pair.Item1 != c && pair.Item2 != c) continue;
+            contacts.Remove(pair);
+            var other = pair.Item1 == c ? pair.Item2 : pair.Item1;
+            if (!other.IsDestroyed && other.isActiveAndEnabled) Send(other, c, 2);
+        }
+    }
+
+    internal void AddMap(TileMap map) { if (!solidMaps.Contains(map)) solidMaps.Add(map); }
+    internal void RemoveMap(TileMap map) => solidMaps.Remove(map);
+
+    static bool Overlaps(Rect a, Rect b) =>
+        a.xMax - b.x > Skin && b.xMax - a.x > Skin && a.yMax - b.y > Skin && b.yMax - a.y > Skin;
+
+    public void Step(float dt)
+    {
+        int n = bodies.Count;
+        if (bodyPass.Length < n) bodyPass = new Rigidbody2D[Math.Max(n, bodyPass.Length * 2)];
+        bodies.CopyTo(bodyPass);
+        for (int i = 0; i < n; i++)
+        {
+            var b = bodyPass[i];
+            bodyPass[i] = null!;
+            if (b.IsDestroyed || !b.isActiveAndEnabled || b.velocity == Vector2.Zero) continue;
+            Move(b, b.velocity * dt);
+        }
+        UpdateTriggers();
+    }
+
+    void Move(Rigidbody2D body, Vector2 delta)
+    {
+        var pos = body.position;
+        if (body.isKinematic) { body.position = pos + delta; return; }
+        var box = body.GetComponent<BoxCollider2D>();
+        if (box == null || box.isTrigger || !box.isActiveAndEnabled) { body.position = pos + delta; return; }
+        if (delta.X != 0) pos.X += Allowed(box, body, pos, new Vector2(delta.X, 0));
+        if (delta.Y != 0) pos.Y += Allowed(box, body, pos, new Vector2(0, delta.Y));
+        body.position = pos;
+    }
+
+    /// <summary>How far along one axis the box may go before it meets a solid collider.</summary>
+    float Allowed(BoxCollider2D box, Rigidbody2D body, Vector2 pos, Vector2 axisDelta)
+    {
+        var from = box.BoundsAt(pos);
+        bool horizontal = axisDelta.X != 0;
+        float d = horizontal ? axisDelta.X : axisDelta.Y;
+        var to = box.BoundsAt(pos + axisDelta);
+        var sweep = new Rect(Math.Min(from.x, to.x), Math.Min(from.y, to.y),
+            Math.Max(from.xMax, to.xMax) - Math.Min(from.x, to.x), Math.Max(from.yMax, to.yMax) - Math.Min(from.y, to.y));
+        float allowed = d;
+        void Consider(Rect other)
+        {
+            if (!Overlaps(sweep, other)) return;
+            if (Overlaps(from, other)) return; // already inside: do not trap
+            float room = horizontal
+                ? (d > 0 ? other.x - from.xMax : other.xMax - from.x)
+                : (d > 0 ? other.y - from.yMax : other.yMax - from.y);
+            if (d > 0) allowed = Math.Min(allowed, Math.Max(0, room));
+            else allowed = Math.Max(allowed, Math.Min(0, room));
+        }
+        foreach (var c in colliders)
+        {
+            if (c.isTrigger || c == box || !c.isActiveAndEnabled) continue;
+            if (c.attachedRigidbody == body) continue;
+            Consider(c.bounds);
+        }
+        foreach (var map in solidMaps)
+        {
+            if (!map.isActiveAndEnabled) continue;
+            foreach (var cell in map.SolidCellsIn(sweep)) Consider(cell);
+        }
+        return allowed;
+    }
+
+    void UpdateTriggers()
+    {
+        nextContacts.Clear();
+        int n = colliders.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = colliders[i];
+            if (!a.isTrigger || !a.isActiveAndEnabled) continue;
+            var ra = a.bounds;
+            var ba = a.attachedRigidbody;
+            for (int j = 0; j < n; j++)
+            {
+                if (i == j) continue;
+                var b = colliders[j];
+                if (!b.isActiveAndEnabled) continue;
+                if (b.isTrigger && j < i) continue; // a trigger pair is seen once
+                var bb = b.attachedRigidbody;
+                if (ba == null && bb == null) continue;
+                if (ba != null && ba == bb) continue;
+                if (!Overlaps(ra, b.bounds)) continue;
+                nextContacts.Add((a, b));
+            }
+        }
+        events.Clear();
+        foreach (var p in contacts) if (!nextContacts.Contains(p)) events.Add(p);
+        var old = contacts;
+        contacts = nextContacts;
+        nextContacts = old;
+        foreach (var p in events) Pair(p, 2);
+        foreach (var p in contacts) if (!old.Contains(p)) Pair(p, 0);
+        foreach (var p in contacts) if (old.Contains(p)) Pair(p, 1);
+    }
+
+    void Pair((Collider2D a, Collider2D b) p, int kind)
+    {
+        if (!p.a.IsDestroyed) Send(p.a, p.b, kind);
+        if (!p.b.IsDestroyed) Send(p.b, p.a, kind);
+    }
+
+    /// <summary>Tells the components of a collider's object (and its body's object) about the other collider.</summary>
+    void Send(Collider2D self, Collider2D other, int kind)
+    {
+        var go = self.gameObject;
+        SendTo(go, other, kind);
+        var body = self.attachedRigidbody;
+        if (body != null && body.gameObject != go) SendTo(body.gameObject, other, kind);
+    }
+
+    void SendTo(GameObject go, Collider2D other, int kind)
+    {
+        if (go.IsDestroyed || !go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if ((c.hooks & HookMask.Triggers) == 0 || !c.isActiveAndEnabled) continue;
+            engine.EnterCallback();
+            try
+            {
+                if (kind == 0) c.OnTriggerEnter2D(other);
+                else if (kind == 1) c.OnTriggerStay2D(other);
+                else c.OnTriggerExit2D(other);
+            }
+            finally { engine.ExitCallback(); }
+            if (go.IsDestroyed) return;
+        }
+    }
+
+    /// <summary>
+    /// The first collider a ray meets, triggers included, skipping the ignore-raycast layer,
+    /// layers outside the mask and the caster's own colliders. A collider containing the
+    /// origin is met at distance 0.
+    /// </summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask = Layers.AllLayers, GameObject? caster = null)
+    {
+        var best = new RaycastHit2D { distance = float.MaxValue };
+        if (direction == Vector2.Zero) return default;
+        var dir = Vector2.Normalize(direction);
+        foreach (var c in colliders)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            var go = c.gameObject;
+            if (go.layer == Layers.IgnoreRaycast || (layerMask & (1 << go.layer)) == 0) continue;
+            if (caster != null && IsSelfOrChild(go, caster)) continue;
+            if (RayBox(origin, dir, distance, c.bounds, out float t) && t < best.distance)
+                best = new RaycastHit2D { collider = c, rigidbody = c.attachedRigidbody, distance = t, point = origin + dir * t };
+        }
+        foreach (var map in solidMaps)
+        {
+            if (!map.isActiveAndEnabled || map.collider == null) continue;
+            var go = map.gameObject;
+            if (go.layer == Layers.IgnoreRaycast || (layerMask & (1 << go.layer)) == 0) continue;
+            var end = origin + dir * distance;
+            var area = new Rect(Math.Min(origin.X, end.X) - 1, Math.Min(origin.Y, end.Y) - 1, Math.Abs(end.X - origin.X) + 2, Math.Abs(end.Y - origin.Y) + 2);
+            foreach (var cell in map.SolidCellsIn(area))
+                if (RayBox(origin, dir, distance, cell, out float t) && t < best.distance)
+                    best = new RaycastHit2D { collider = map.collider, distance = t, point = origin + dir * t };
+        }
+        return best.collider == null ? default : best;
+    }
+
+    static bool IsSelfOrChild(GameObject go, GameObject caster)
+    {
+        for (var t = go.transform; t != null; t = t.parent) if (t.gameObject == caster) return true;
+        return false;
+    }
+
+    static bool RayBox(Vector2 o, Vector2 d, float maxDist, Rect r, out float t)
+    {
+        t = 0;
+        if (o.X > r.x && o.X < r.xMax && o.Y > r.y && o.Y < r.yMax) return true;
+        float tmin = 0, tmax = maxDist;
+        if (!Slab(o.X, d.X, r.x, r.xMax, ref tmin, ref tmax)) return false;
+        if (!Slab(o.Y, d.Y, r.y, r.yMax, ref tmin, ref tmax)) return false;
+        t = tmin;
+        return true;
+    }
+
+    static bool Slab(float o, float d, float min, float max, ref float tmin, ref float tmax)
+    {
+        if (Math.Abs(d) < 1e-8f) return o > min && o < max;
+        float t1 = (min - o) / d, t2 = (max - o) / d;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        tmin = Math.Max(tmin, t1);
+        tmax = Math.Min(tmax, t2);
+        return tmin <= tmax;
+    }
+
+    /// <summary>Colliders whose box contains the point.</summary>
+    public List<Collider2D> OverlapPoint(Vector2 p)
+    {
+        var list = new List<Collider2D>();
+        foreach (var c in colliders) if (c.isActiveAndEnabled && c.bounds.Contains(p)) list.Add(c);
+        return list;
+    }
+}

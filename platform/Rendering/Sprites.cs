@@ -1,0 +1,188 @@
+using System.Numerics;
+
+namespace Thief.Platform;
+
+/// <summary>Draws a sprite at its object's position in the world.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? sprite;
+    public Color color = Color.White;
+    /// <summary>Higher numbers are drawn later (on top).</summary>
+    public int sortingOrder;
+    public bool flipX;
+    /// <summary>When set, the drawer samples this texture instead of the sprite's own (same regions).</summary>
+    public string? textureOverride;
+
+    public string? EffectiveTexture => sprite == null ? null : textureOverride ?? sprite.texture;
+}
+
+/// <summary>The view on the world: the host draws what this camera sees.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>World units per logical pixel is 1 / pixelsPerUnit.</summary>
+    public float pixelsPerUnit = 32f;
+    public Color background = Color.Black;
+    /// <summary>When set, the camera keeps this object in the centre.</summary>
+    public Transform? follow;
+    /// <summary>Optional world rectangle the view stays inside.</summary>
+    public Rect? bounds;
+
+    protected internal override void LateUpdate()
+    {
+        if (follow == null || follow.gameObject.IsDestroyed) return;
+        var p = follow.position;
+        if (bounds is Rect b)
+        {
+            var half = Engine.ScreenSize / pixelsPerUnit / 2;
+            p.X = b.width <= half.X * 2 ? b.center.X : Math.Clamp(p.X, b.x + half.X, b.xMax - half.X);
+            p.Y = b.height <= half.Y * 2 ? b.center.Y : Math.Clamp(p.Y, b.y + half.Y, b.yMax - half.Y);
+        }
+        transform.position = p;
+    }
+
+    /// <summary>World point to logical screen pixels (y grows downward on screen).</summary>
+    public Vector2 WorldToScreen(Vector2 world)
+    {
+        var c = transform.position;
+        return new Vector2((world.X - c.X) * pixelsPerUnit + Engine.ScreenSize.X / 2, Engine.ScreenSize.Y / 2 - (world.Y - c.Y) * pixelsPerUnit);
+    }
+}
+
+/// <summary>One animation: frames shown in turn.</summary>
+public sealed class AnimationClip
+{
+    public string name = "";
+    public Sprite[] frames = [];
+    public float framesPerSecond = 6f;
+    public bool loop = true;
+}
+
+/// <summary>States (clips) and the named triggers that switch to them.</summary>
+public sealed class AnimatorController
+{
+    public readonly Dictionary<string, AnimationClip> states = new();
+    public readonly Dictionary<string, string> triggers = new();
+    public string defaultState = "";
+}
+
+/// <summary>Plays the clips of a controller on the sprite of its object; named triggers switch clips.</summary>
+public sealed class Animator : Component
+{
+    public AnimatorController? controller;
+    public float speed = 1f;
+    string? state;
+    string? pendingTrigger;
+    float clock;
+    SpriteRenderer? renderer;
+
+    public string? currentState => state;
+    public string? lastTrigger { get; private set; }
+
+    public void SetTrigger(string trigger)
+    {
+        if (IsDestroyed) return;
+        pendingTrigger = trigger;
+        lastTrigger = trigger;
+    }
+
+    public void Play(string stateName) { state = stateName; clock = 0; Apply(); }
+
+    protected internal override void Awake() => renderer = GetComponent<SpriteRenderer>();
+    protected internal override void OnEnable() => engine.Animation.animators.Add(this);
+    protected internal override void OnDisable() => engine.Animation.animators.Remove(this);
+
+    internal void Advance(float dt)
+    {
+        if (controller == null) return;
+        if (state == null && controller.defaultState.Length > 0) { state = controller.defaultState; clock = 0; }
+        if (pendingTrigger != null)
+        {
+            if (controller.triggers.TryGetValue(pendingTrigger, out var to) && to != state) { state = to; clock = 0; }
+            pendingTrigger = null;
+        }
+        clock += dt * speed;
+        Apply();
+    }
+
+    void Apply()
+    {
+        if (controller == null || state == null || !controller.states.TryGetValue(state, out var clip) || clip.frames.Length == 0) return;
+        renderer ??= GetComponent<SpriteRenderer>();
+        if (renderer == null) return;
+        int i = (int)(clock * clip.framesPerSecond);
+        i = clip.loop ? i % clip.frames.Length : Math.Min(i, clip.frames.Length - 1);
+        renderer.sprite = clip.frames[i];
+    }
+}
+
+public sealed class AnimationSystem
+{
+    internal readonly List<Animator> animators = new();
+    Animator[] pass = new Animator[16];
+
+    internal void Advance(float dt)
+    {
+        int n = animators.Count;
+        if (pass.Length < n) pass = new Animator[Math.Max(n, pass.Length * 2)];
+        animators.CopyTo(pass);
+        for (int i = 0; i < n; i++) { var a = pass[i]; pass[i] = null!; if (a.isActiveAndEnabled) a.Advance(dt); }
+    }
+}
+
+/// <summary>A grid of tiles drawn from one sheet; some tiles are solid walls.</summary>
+public sealed class TileMap : Component
+{
+    /// <summary>Texture of the tile sheet.</summary>
+    public string sheet = "";
+    public int tileSize = 16;
+    /// <summary>Tile numbers of the sheet by row (row 0 is the top of the map); -1 is empty.</summary>
+    public int[,] tiles = new int[0, 0];
+    /// <summary>Extra tiles drawn over the base layer (-1 empty).</summary>
+    public int[,]? overlay;
+    public bool[,] solid = new bool[0, 0];
+    /// <summary>World position of the centre of the top-left cell.</summary>
+    public Vector2 origin;
+    public int sortingOrder = -100;
+    internal TileMapCollider? collider;
+
+    public int width => tiles.GetLength(1);
+    public int height => tiles.GetLength(0);
+
+    /// <summary>World centre of the cell at column x, row y.</summary>
+    public Vector2 CellCenter(int x, int y) => transform.position + origin + new Vector2(x, -y);
+
+    protected internal override void OnEnable()
+    {
+        collider ??= gameObject.GetComponent<TileMapCollider>() ?? gameObject.AddComponent<TileMapCollider>();
+        engine.Physics.AddMap(this);
+    }
+
+    protected internal override void OnDisable() => engine.Physics.RemoveMap(this);
+
+    public bool IsSolidAt(Vector2 world)
+    {
+        var o = transform.position + origin;
+        int x = (int)MathF.Round(world.X - o.X), y = (int)MathF.Round(o.Y - world.Y);
+        if (y < 0 || y >= solid.GetLength(0) || x < 0 || x >= solid.GetLength(1)) return false;
+        return solid[y, x];
+    }
+
+    internal IEnumerable<Rect> SolidCellsIn(Rect area)
+    {
+        var o = transform.position + origin;
+        int x0 = (int)MathF.Floor(area.x - o.X), x1 = (int)MathF.Ceiling(area.xMax - o.X);
+        int y0 = (int)MathF.Floor(o.Y - area.yMax), y1 = (int)MathF.Ceiling(o.Y - area.y);
+        int h = solid.GetLength(0), w = solid.GetLength(1);
+        for (int y = Math.Max(0, y0); y <= Math.Min(h - 1, y1); y++)
+            for (int x = Math.Max(0, x0); x <= Math.Min(w - 1, x1); x++)
+                if (solid[y, x]) yield return new Rect(o.X + x - 0.5f, o.Y - y - 0.5f, 1, 1);
+    }
+}
+
+/// <summary>The collider face of a tile map (what a ray reports when it meets a wall).</summary>
+public sealed class TileMapCollider : Collider2D
+{
+    public override Rect bounds => default;
+    protected internal override void OnEnable() { }
+    protected internal override void OnDisable() { }
+}

@@ -1,0 +1,75 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Thief.Platform;
+
+/// <summary>The trace of script mode: one JSON object a line, flushed line by line.</summary>
+public sealed class TraceWriter : IDisposable
+{
+    readonly Stream stream;
+    readonly GameTime time;
+    readonly ArrayBufferWriterLite buffer = new();
+    static readonly JsonWriterOptions options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static readonly byte[] newline = [(byte)'\n'];
+    /// <summary>Every line written, kept for tests and for script-mode conditions.</summary>
+    public readonly List<string>? keep;
+
+    public TraceWriter(Stream stream, GameTime time, bool keepLines = false)
+    {
+        this.stream = stream;
+        this.time = time;
+        if (keepLines) keep = new List<string>();
+    }
+
+    public void Emit(string e) => Write(e, null);
+
+    public void Emit(string e, string key, int value) => Write(e, w => w.WriteNumber(key, value));
+
+    public void Emit(string e, string key, string value) => Write(e, w => w.WriteString(key, value));
+
+    public void Emit(string e, string key1, string value1, string key2, string value2) =>
+        Write(e, w => { w.WriteString(key1, value1); w.WriteString(key2, value2); });
+
+    public void Emit(string e, string key1, string value1, string key2, int value2) =>
+        Write(e, w => { w.WriteString(key1, value1); w.WriteNumber(key2, value2); });
+
+    public void EmitList(string e, string key, IEnumerable<string> values) =>
+        Write(e, w => { w.WriteStartArray(key); foreach (var v in values) w.WriteStringValue(v); w.WriteEndArray(); });
+
+    public void Write(string e, Action<Utf8JsonWriter>? fields)
+    {
+        buffer.Clear();
+        using (var w = new Utf8JsonWriter(buffer, options))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("f", time.frameCount);
+            w.WriteString("e", e);
+            fields?.Invoke(w);
+            w.WriteEndObject();
+        }
+        var span = buffer.WrittenSpan;
+        stream.Write(span);
+        stream.Write(newline);
+        stream.Flush();
+        keep?.Add(Encoding.UTF8.GetString(span));
+    }
+
+    public void Dispose() => stream.Dispose();
+
+    sealed class ArrayBufferWriterLite : System.Buffers.IBufferWriter<byte>
+    {
+        byte[] data = new byte[1024];
+        int used;
+        public ReadOnlySpan<byte> WrittenSpan => data.AsSpan(0, used);
+        public void Clear() => used = 0;
+        public void Advance(int count) => used += count;
+        public Memory<byte> GetMemory(int sizeHint = 0) { Ensure(sizeHint); return data.AsMemory(used); }
+        public Span<byte> GetSpan(int sizeHint = 0) { Ensure(sizeHint); return data.AsSpan(used); }
+        void Ensure(int hint)
+        {
+            if (hint < 1) hint = 256;
+            if (data.Length - used < hint) Array.Resize(ref data, Math.Max(data.Length * 2, used + hint));
+        }
+    }
+}

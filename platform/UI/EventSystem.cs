@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace Thief.Platform;
+
+/// <summary>Routes the primary pointer to UI: presses, releases, clicks, dragging and the wheel.</summary>
+public sealed class EventSystem
+{
+    readonly Engine engine;
+    readonly PointerEventData data = new();
+    GameObject? pressTarget;
+    ScrollRect? dragScroll;
+    float lastDragY;
+    const float DragThreshold = 8f;
+
+    internal EventSystem(Engine engine) { this.engine = engine; }
+
+    public GameObject? PressTarget => pressTarget;
+
+    internal void ProcessPointer()
+    {
+        var input = engine.Input;
+        var p = input.pointerPosition;
+        if (input.wheelDelta != 0)
+        {
+            var hit = HitTest(p);
+            var sr = hit?.GetComponentInParent<ScrollRect>();
+            if (sr != null) { engine.EnterCallback(); sr.ScrollBy(-input.wheelDelta * sr.wheelStep); engine.ExitCallback(); }
+        }
+        if (input.PointerPressed)
+        {
+            var hit = HitTest(p);
+            data.position = p;
+            data.pressPosition = p;
+            data.dragging = false;
+            pressTarget = hit == null ? null : HandlerOf(hit);
+            data.pressTarget = pressTarget;
+            dragScroll = hit?.GetComponentInParent<ScrollRect>();
+            lastDragY = p.Y;
+            if (pressTarget != null)
+            {
+                engine.EnterCallback();
+                try
+                {
+                    if (pressTarget.GetComponent<Button>() is { } b && b.interactable) b.pressed = true;
+                    foreach (var h in pressTarget.GetComponents<IPointerDownHandler>()) if (h is Component c && c.isActiveAndEnabled) h.OnPointerDown(data);
+                }
+                finally { engine.ExitCallback(); }
+            }
+        }
+        else if (input.pointerHeld)
+        {
+            data.position = p;
+            if (!data.dragging && Vector2.Distance(p, data.pressPosition) > DragThreshold && dragScroll != null) data.dragging = true;
+            if (data.dragging && dragScroll != null && !dragScroll.IsDestroyed)
+            {
+                engine.EnterCallback();
+                dragScroll.ScrollBy(lastDragY - p.Y);
+                engine.ExitCallback();
+            }
+            lastDragY = p.Y;
+        }
+        if (input.PointerReleased)
+        {
+            data.position = p;
+            var target = pressTarget;
+            pressTarget = null;
+            dragScroll = null;
+            if (target != null && !target.IsDestroyed)
+            {
+                engine.EnterCallback();
+                try
+                {
+                    var button = target.GetComponent<Button>();
+                    if (button != null) button.pressed = false;
+                    foreach (var h in target.GetComponents<IPointerUpHandler>()) if (h is Component c && c.isActiveAndEnabled) h.OnPointerUp(data);
+                    if (button != null && button.isActiveAndEnabled && button.interactable && !data.dragging && target.activeInHierarchy)
+                    {
+                        var over = HitTest(p);
+                        if (over != null && IsWithin(over, target)) button.onClick.Invoke();
+                    }
+                }
+                finally { engine.ExitCallback(); }
+            }
+        }
+    }
+
+    static bool IsWithin(GameObject go, GameObject ancestor)
+    {
+        for (var t = go.transform; t != null; t = t.parent) if (t.gameObject == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>The object that takes a press on this graphic: itself or the nearest parent with a handler.</summary>
+    static GameObject? HandlerOf(GameObject hit)
+    {
+        for (var t = hit.transform; t != null; t = t.parent)
+        {
+            var go = t.gameObject;
+            if (go.GetComponent<Button>() != null || go.GetComponent<IPointerDownHandler>() != null || go.GetComponent<IPointerUpHandler>() != null) return go;
+            if (go.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    /// <summary>The topmost shown graphic under a point, or null.</summary>
+    public GameObject? HitTest(Vector2 p)
+    {
+        GameObject? best = null;
+        int bestOrder = int.MinValue;
+        foreach (var root in engine.rootsInternal)
+        {
+            if (!root.activeSelf || root.IsDestroyed) continue;
+            var canvas = root.GetComponent<Canvas>();
+            if (canvas == null)
+            {
+                foreach (var c in root.GetComponentsInChildren<Canvas>()) Scan(c.gameObject, c.sortingOrder, p, ref best, ref bestOrder);
+                continue;
+            }
+            Scan(root, canvas.sortingOrder, p, ref best, ref bestOrder);
+        }
+        return best;
+    }
+
+    static void Scan(GameObject canvasRoot, int order, Vector2 p, ref GameObject? best, ref int bestOrder)
+    {
+        if (order < bestOrder) return;
+        GameObject? top = null;
+        Walk(canvasRoot, p, ref top);
+        if (top != null) { best = top; bestOrder = order; }
+    }
+
+    static void Walk(GameObject go, Vector2 p, ref GameObject? top)
+    {
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var g = go.GetComponent<Graphic>();
+        if (g != null && g.enabled && g.raycastTarget)
+        {
+            var r = go.GetComponent<RectTransform>()?.VisibleRect;
+            if (r is Rect rect && rect.Contains(p)) top = go;
+        }
+        else if (g == null && go.GetComponent<Button>() != null)
+        {
+            var r = go.GetComponent<RectTransform>()?.VisibleRect;
+            if (r is Rect rect && rect.Contains(p)) top = go;
+        }
+        var mask = go.GetComponent<RectMask>();
+        if (mask != null && mask.enabled)
+        {
+            var mr = go.GetComponent<RectTransform>()?.rect;
+            if (mr is Rect m && !m.Contains(p)) return;
+        }
+        foreach (var c in go.transform.children) Walk(c.gameObject, p, ref top);
+    }
+
+    /// <summary>Centre of a shown control's visible rectangle, where a click on it lands.</summary>
+    public static Vector2? ClickPoint(GameObject go)
+    {
+        var r = go.GetComponent<RectTransform>()?.VisibleRect;
+        return r?.center;
+    }
+}

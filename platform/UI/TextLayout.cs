@@ -1,0 +1,168 @@
+using System.Text;
+
+namespace Thief.Platform;
+
+/// <summary>
+/// Rich text and line layout. Advances are fixed: a wide (Japanese) character is one em, a
+/// narrow one half an em, so the same text wraps the same way with or without a window.
+/// </summary>
+public static class TextLayout
+{
+    public readonly record struct Run(string text, Color color, float x);
+    public sealed class Line
+    {
+        public readonly List<Run> runs = new();
+        public float width;
+    }
+    public sealed class Result
+    {
+        public readonly List<Line> lines = new();
+        public float width => lines.Count == 0 ? 0 : lines.Max(l => l.width);
+    }
+
+    /// <summary>Characters that may not begin a line.</summary>
+    const string NoBreakBefore = "。、．，」』）］｝〕〉》】！？!?)]}.,:;：；・ーぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ～…‥";
+
+    public static bool IsWide(char c) =>
+        c >= 0x1100 && (c <= 0x115F || c == 0x2329 || c == 0x232A ||
+        (c >= 0x2E80 && c <= 0xA4CF && c != 0x303F) || (c >= 0xAC00 && c <= 0xD7A3) ||
+        (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFE30 && c <= 0xFE4F) || (c >= 0xFF00 && c <= 0xFF60) ||
+        (c >= 0xFFE0 && c <= 0xFFE6) || c == 0x2015 || c == 0x2026 || c == 0x2025 || c == 0x25CB || c == 0x25CF || c == 0x30FC || c == 0x2606 || c == 0x2605 || c == 0x266A || c == 0x2192 || c == 0x2190 || c == 0x2191 || c == 0x2193);
+
+    public static float Advance(char c, int fontSize) => IsWide(c) ? fontSize : fontSize / 2f;
+
+    public static string StripMarkup(string s)
+    {
+        if (s.IndexOf('<') < 0) return s;
+        var sb = new StringBuilder();
+        foreach (var (ch, _) in Parse(s, Color.White)) sb.Append(ch);
+        return sb.ToString();
+    }
+
+    /// <summary>The characters with their colours; recognised tags are removed, anything else is text.</summary>
+    public static List<(char ch, Color color)> Parse(string s, Color baseColor)
+    {
+        var list = new List<(char, Color)>(s.Length);
+        var stack = new Stack<Color>();
+        var color = baseColor;
+        int i = 0;
+        while (i < s.Length)
+        {
+            if (s[i] == '<')
+            {
+                int close = s.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    var tag = s.Substring(i + 1, close - i - 1);
+                    if (tag.StartsWith("color=", StringComparison.Ordinal))
+                    {
+                        var val = tag[6..].Trim('"', '\'');
+                        if (Color.TryParse(val, out var c))
+                        {
+                            stack.Push(color);
+                            color = c.WithAlpha(c.a * baseColor.a);
+                            i = close + 1;
+                            continue;
+                        }
+                    }
+                    else if (tag == "/color")
+                    {
+                        color = stack.Count > 0 ? stack.Pop() : baseColor;
+                        i = close + 1;
+                        continue;
+                    }
+                    else if (tag is "b" or "/b" or "i" or "/i")
+                    {
+                        i = close + 1;
+                        continue;
+                    }
+                }
+            }
+            list.Add((s[i], color));
+            i++;
+        }
+        return list;
+    }
+
+    /// <summary>Lays the text out in lines no wider than maxWidth (explicit breaks kept).</summary>
+    public static Result Build(string s, Color baseColor, int fontSize, float maxWidth)
+    {
+        var chars = Parse(s, baseColor);
+        var result = new Result();
+        int start = 0;
+        for (int i = 0; i <= chars.Count; i++)
+        {
+            if (i == chars.Count || chars[i].ch == '\n')
+            {
+                WrapParagraph(chars, start, i, fontSize, maxWidth, result);
+                start = i + 1;
+            }
+        }
+        return result;
+    }
+
+    static void WrapParagraph(List<(char ch, Color color)> chars, int from, int to, int fontSize, float maxWidth, Result result)
+    {
+        if (from >= to) { result.lines.Add(new Line()); return; }
+        int lineStart = from;
+        while (lineStart < to)
+        {
+            float w = 0;
+            int end = lineStart;
+            while (end < to)
+            {
+                float a = Advance(chars[end].ch, fontSize);
+                if (w + a > maxWidth + 0.01f && end > lineStart) break;
+                w += a;
+                end++;
+            }
+            if (end < to)
+            {
+                int brk = end;
+                // keep closing marks and small kana off the start of a line
+                while (brk > lineStart + 1 && NoBreakBefore.IndexOf(chars[brk].ch) >= 0) brk--;
+                // a Latin word stays whole when it can
+                if (IsWordChar(chars[brk].ch) && brk > lineStart && IsWordChar(chars[brk - 1].ch))
+                {
+                    int b = brk;
+                    while (b > lineStart + 1 && IsWordChar(chars[b - 1].ch)) b--;
+                    if (b > lineStart + 1 || !IsWordChar(chars[lineStart].ch)) brk = b;
+                }
+                end = brk;
+            }
+            result.lines.Add(MakeLine(chars, lineStart, end, fontSize));
+            lineStart = end;
+            // a space that caused the break is not carried to the next line
+            while (lineStart < to && chars[lineStart].ch == ' ' && end < to && lineStart > from) { lineStart++; break; }
+        }
+    }
+
+    static bool IsWordChar(char c) => c < 128 && (char.IsLetterOrDigit(c) || c == '\'' || c == '-');
+
+    static Line MakeLine(List<(char ch, Color color)> chars, int from, int to, int fontSize)
+    {
+        var line = new Line();
+        var sb = new StringBuilder();
+        float x = 0, runX = 0;
+        Color? runColor = null;
+        for (int i = from; i < to; i++)
+        {
+            var (ch, color) = chars[i];
+            if (runColor != color)
+            {
+                if (sb.Length > 0) line.runs.Add(new Run(sb.ToString(), runColor!.Value, runX));
+                sb.Clear();
+                runColor = color;
+                runX = x;
+            }
+            sb.Append(ch);
+            x += Advance(ch, fontSize);
+        }
+        if (sb.Length > 0) line.runs.Add(new Run(sb.ToString(), runColor!.Value, runX));
+        line.width = x;
+        return line;
+    }
+
+    /// <summary>The plain text of each laid-out line (for tests and the trace).</summary>
+    public static List<string> LineTexts(Result r) => r.lines.Select(l => string.Concat(l.runs.Select(x => x.text))).ToList();
+}
