@@ -33,17 +33,29 @@ public abstract class Component
 
     public bool isActiveAndEnabled => enabledFlag && !IsDestroyed && gameObject.activeInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
-    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
-    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnTriggerStay2D(Collider2D other) { }
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
+    protected virtual void OnDestroy() { }
+
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallStart() => Start();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallTriggerEnter(Collider2D o) => OnTriggerEnter2D(o);
+    internal void CallTriggerStay(Collider2D o) => OnTriggerStay2D(o);
+    internal void CallTriggerExit(Collider2D o) => OnTriggerExit2D(o);
+    internal void CallOnDestroy() => OnDestroy();
 
     /// <summary>Which of the per-step hooks this type overrides, so the engine skips the others.</summary>
     internal HookMask hooks;
@@ -84,10 +96,10 @@ internal static class HookCache
         {
             if (cache.TryGetValue(type, out var m)) return m;
             m = HookMask.None;
-            if (Overrides(type, nameof(Component.FixedUpdate))) m |= HookMask.FixedUpdate;
-            if (Overrides(type, nameof(Component.Update))) m |= HookMask.Update;
-            if (Overrides(type, nameof(Component.LateUpdate))) m |= HookMask.LateUpdate;
-            if (Overrides(type, nameof(Component.OnTriggerEnter2D)) || Overrides(type, nameof(Component.OnTriggerStay2D)) || Overrides(type, nameof(Component.OnTriggerExit2D)))
+            if (Overrides(type, "FixedUpdate")) m |= HookMask.FixedUpdate;
+            if (Overrides(type, "Update")) m |= HookMask.Update;
+            if (Overrides(type, "LateUpdate")) m |= HookMask.LateUpdate;
+            if (Overrides(type, "OnTriggerEnter2D") || Overrides(type, "OnTriggerStay2D") || Overrides(type, "OnTriggerExit2D"))
                 m |= HookMask.Triggers;
             cache[type] = m;
             return m;

@@ -92,12 +92,12 @@ public sealed partial class Engine
     void RunAwakeAndEnable(Component c)
     {
         if (c.IsDestroyed) return;
-        if (!c.awakeCalled) { c.awakeCalled = true; c.Awake(); }
+        if (!c.awakeCalled) { c.awakeCalled = true; c.CallAwake(); }
         if (c.IsDestroyed) return;
         if (c.enabledFlag && !c.onEnableCalled && c.gameObject.activeInHierarchy)
         {
             c.onEnableCalled = true;
-            c.OnEnable();
+            c.CallOnEnable();
             QueueStart(c);
         }
     }
@@ -182,7 +182,7 @@ public sealed partial class Engine
             if (c.onEnableCalled && !c.destroyed)
             {
                 c.onEnableCalled = false;
-                c.OnDisable();
+                c.CallOnDisable();
             }
         }
         foreach (var child in go.transform.children.ToArray()) DisableTree(child.gameObject);
@@ -193,7 +193,7 @@ public sealed partial class Engine
         if (!c.gameObject.activeInHierarchy || !c.awakeCalled) return;
         EnterCallback();
         if (c.enabledFlag) RunAwakeAndEnable(c);
-        else if (c.onEnableCalled) { c.onEnableCalled = false; c.OnDisable(); }
+        else if (c.onEnableCalled) { c.onEnableCalled = false; c.CallOnDisable(); }
         ExitCallback();
     }
 
@@ -214,7 +214,7 @@ public sealed partial class Engine
             {
                 if (c.destroyed) continue;
                 c.destroyed = true;
-                if (c.awakeCalled) c.OnDestroy();
+                if (c.awakeCalled) c.CallOnDestroy();
             }
             Sequences.StopAllOf(o);
             foreach (var kv in singletons.Where(kv => kv.Value is Component sc && sc.gameObject == o).ToList()) singletons.Remove(kv.Key);
@@ -234,9 +234,9 @@ public sealed partial class Engine
     {
         if (c == null || c.IsDestroyed) return;
         EnterCallback();
-        if (c.onEnableCalled) { c.onEnableCalled = false; c.OnDisable(); }
+        if (c.onEnableCalled) { c.onEnableCalled = false; c.CallOnDisable(); }
         c.destroyed = true;
-        if (c.awakeCalled) c.OnDestroy();
+        if (c.awakeCalled) c.CallOnDestroy();
         Sequences.StopAll(c);
         c.gameObject.components.Remove(c);
         hierarchyDirty = true;
@@ -366,7 +366,7 @@ public sealed partial class Engine
                 if (c.startCalled || !c.isActiveAndEnabled) continue;
                 c.startCalled = true;
                 callDepth++;
-                c.Start();
+                c.CallStart();
                 callDepth--;
             }
             pendingStarts.Clear();
@@ -404,9 +404,9 @@ public sealed partial class Engine
             callDepth++;
             switch (which)
             {
-                case Pass.Fixed: c.FixedUpdate(); break;
-                case Pass.Update: c.Update(); break;
-                default: c.LateUpdate(); break;
+                case Pass.Fixed: c.CallFixedUpdate(); break;
+                case Pass.Update: c.CallUpdate(); break;
+                default: c.CallLateUpdate(); break;
             }
             ExitCallback();
         }

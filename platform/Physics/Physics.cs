@@ -15,8 +15,8 @@ public sealed class Rigidbody2D : Component
         set => transform.position = value;
     }
 
-    protected internal override void OnEnable() => engine.Physics.bodies.Add(this);
-    protected internal override void OnDisable() => engine.Physics.bodies.Remove(this);
+    protected override void OnEnable() => engine.Physics.bodies.Add(this);
+    protected override void OnDisable() => engine.Physics.bodies.Remove(this);
 }
 
 public abstract class Collider2D : Component
@@ -29,8 +29,8 @@ public abstract class Collider2D : Component
 
     public abstract Rect bounds { get; }
 
-    protected internal override void OnEnable() => engine.Physics.AddCollider(this);
-    protected internal override void OnDisable() => engine.Physics.RemoveCollider(this);
+    protected override void OnEnable() => engine.Physics.AddCollider(this);
+    protected override void OnDisable() => engine.Physics.RemoveCollider(this);
 }
 
 /// <summary>An axis-aligned box centred on the object (plus offset).</summary>
@@ -226,9 +226,9 @@ public sealed class PhysicsWorld
             engine.EnterCallback();
             try
             {
-                if (kind == 0) c.OnTriggerEnter2D(other);
-                else if (kind == 1) c.OnTriggerStay2D(other);
-                else c.OnTriggerExit2D(other);
+                if (kind == 0) c.CallTriggerEnter(other);
+                else if (kind == 1) c.CallTriggerStay(other);
+                else c.CallTriggerExit(other);
             }
             finally { engine.ExitCallback(); }
             if (go.IsDestroyed) return;

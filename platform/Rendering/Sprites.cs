@@ -27,7 +27,7 @@ public sealed class Camera : Component
     /// <summary>Optional world rectangle the view stays inside.</summary>
     public Rect? bounds;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (follow == null || follow.gameObject.IsDestroyed) return;
         var p = follow.position;
@@ -87,9 +87,9 @@ public sealed class Animator : Component
 
     public void Play(string stateName) { state = stateName; clock = 0; Apply(); }
 
-    protected internal override void Awake() => renderer = GetComponent<SpriteRenderer>();
-    protected internal override void OnEnable() => engine.Animation.animators.Add(this);
-    protected internal override void OnDisable() => engine.Animation.animators.Remove(this);
+    protected override void Awake() => renderer = GetComponent<SpriteRenderer>();
+    protected override void OnEnable() => engine.Animation.animators.Add(this);
+    protected override void OnDisable() => engine.Animation.animators.Remove(this);
 
     internal void Advance(float dt)
     {
@@ -151,13 +151,13 @@ public sealed class TileMap : Component
     /// <summary>World centre of the cell at column x, row y.</summary>
     public Vector2 CellCenter(int x, int y) => transform.position + origin + new Vector2(x, -y);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         collider ??= gameObject.GetComponent<TileMapCollider>() ?? gameObject.AddComponent<TileMapCollider>();
         engine.Physics.AddMap(this);
     }
 
-    protected internal override void OnDisable() => engine.Physics.RemoveMap(this);
+    protected override void OnDisable() => engine.Physics.RemoveMap(this);
 
     public bool IsSolidAt(Vector2 world)
     {
@@ -183,6 +183,6 @@ public sealed class TileMap : Component
 public sealed class TileMapCollider : Collider2D
 {
     public override Rect bounds => default;
-    protected internal override void OnEnable() { }
-    protected internal override void OnDisable() { }
+    protected override void OnEnable() { }
+    protected override void OnDisable() { }
 }

@@ -60,5 +60,5 @@ public sealed class AudioSource : Component
         engine.Audio.PlayVoice(oneShot, false, volume);
     }
 
-    protected internal override void OnDestroy() => Stop();
+    protected override void OnDestroy() => Stop();
 }

@@ -206,5 +206,5 @@ public sealed class VerticalLayout : Component
         if (own != null) own.size = new Vector2(own.size.X, Math.Max(0, y - spacing + padding));
     }
 
-    protected internal override void LateUpdate() => Arrange();
+    protected override void LateUpdate() => Arrange();
 }
