@@ -152,6 +152,7 @@ public sealed class SceneBuilder
         finally { ctx.using_.Pop(); }
         if (go == null) return null;
         if (def.name != null) go.name = def.name;
+        if (def.file.Length > 0 && def.file != tfile) go.origin = $"{def.file}:{def.line} (template {name})";
         ApplyObjectValues(go, def, ctx);
         foreach (var c in def.components) OverrideComponent(go, c, ctx, name, ".");
         foreach (var (path, line, values) in def.inside)

@@ -3,6 +3,27 @@ namespace Thief.Platform;
 /// <summary>The content check: every problem of every scene and template file, without running a game.</summary>
 public static class SceneChecker
 {
+    /// <summary>The scene names the content defines (its scenes/*.yaml files).</summary>
+    public static IReadOnlyList<string> SceneNames(string contentRoot)
+    {
+        var scenes = Path.Combine(contentRoot, "scenes");
+        if (!Directory.Exists(scenes)) return [];
+        return Directory.GetFiles(scenes, "*.yaml").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToList()!;
+    }
+
+    /// <summary>
+    /// Builds one scene into a throwaway engine without running any lifecycle, so that checks
+    /// of the game's own rules can look at its objects and field values.
+    /// </summary>
+    public static Engine Inspect(string contentRoot, ComponentRegistry registry, string scene, out IReadOnlyList<string> problems)
+    {
+        var builder = new SceneBuilder(contentRoot, registry);
+        var engine = new Engine();
+        engine.BeginBuild();
+        problems = builder.BuildScene(scene, engine, new List<GameObject>()).Lines;
+        return engine;
+    }
+
     /// <summary>Each scene and template is built into a throwaway engine whose lifecycle never runs.</summary>
     public static IReadOnlyList<string> CheckAll(string contentRoot, ComponentRegistry registry)
     {

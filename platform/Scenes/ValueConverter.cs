@@ -59,13 +59,14 @@ public static class ValueConverter
     public static bool TryConvert(ContentNode node, Type type, IConvertContext ctx, Action<object?> assignLater, string where, out object? value)
     {
         value = null;
+        // ~ or null empties a reference; so does nothing at all, except for texts (an empty text)
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying != null)
         {
-            if (node.IsNull) return true;
+            if (node.IsNull || node.IsEmpty) return true;
             return TryConvert(node, underlying, ctx, assignLater, where, out value);
         }
-        if (!type.IsValueType && node.IsNull) return true;
+        if (!type.IsValueType && (node.IsNull || (node.IsEmpty && type != typeof(string)))) return true;
 
         if (type == typeof(string))
         {

@@ -15,6 +15,18 @@ public class StageSelectTests
     }
 
     [Fact]
+    public void Inspect_shows_a_scene_as_built_before_any_lifecycle()
+    {
+        Assert.Contains("StageSelect", SceneChecker.SceneNames(Content));
+        var built = SceneChecker.Inspect(Content, TestContent.Registry, "StageSelect", out var problems);
+        Assert.Empty(problems);
+        var audio = built.Find("AudioController")!.GetComponent<AudioController>()!;
+        Assert.Null(audio.audioPlayer);
+        Assert.False(built.Find("AudioController")!.SurvivesLoads);
+        Assert.Equal("scenes/StageSelect.yaml:3 (template AudioController)", built.Find("AudioController")!.origin);
+    }
+
+    [Fact]
     public void StageSelect_creates_the_audio_controller_first_and_plays_music_0()
     {
         var engine = new Engine(scenes: new FileScenes(Content, TestContent.Registry));

@@ -47,6 +47,9 @@ public class ValueTests
         { "clips: [bgm/00_title, se/00_page]", "clips", new[] { "bgm/00_title", "se/00_page" } },
         { "area: [0, 0, 10, 5]", "area", new Rect(0, 0, 10, 5) },
         { "area: ~", "area", null },
+        { "area:", "area", null },
+        { "label:", "label", "" },
+        { "clip: ~", "clip", null },
         { "enabled: false", "enabled", false },
     };
 
