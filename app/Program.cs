@@ -31,13 +31,19 @@ public static class Program
             return ScriptSession.Ok;
         }
 
-        string? script = null;
+        // a script is read and checked first: its mistakes cost no start-up and no window
+        List<ScriptCommand>? script = null;
         if (options.ScriptPath != null)
         {
-            try { script = File.ReadAllText(options.ScriptPath, Encoding.UTF8); }
+            try { script = ScriptParser.Parse(File.ReadAllText(options.ScriptPath, Encoding.UTF8)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 stderr.WriteLine($"thief: cannot read the script {options.ScriptPath}: {e.Message}");
+                return ScriptSession.ScriptFailed;
+            }
+            catch (ScriptError e)
+            {
+                stderr.WriteLine(e.Report);
                 return ScriptSession.ScriptFailed;
             }
         }

@@ -128,6 +128,7 @@ public sealed class ScriptRunner : IGameDriver
                 break;
             case "command":
             {
+                NeedScene(c);
                 var row = GameProbe.CommandRow(engine, c.Args[0])
                     ?? throw new ScriptError(c.Line, $"command: no shown row labelled \" ・ {c.Args[0]}\"");
                 foreach (var f in Press(EventSystem.ClickPoint(row)!.Value, c.IntOr(1, DefaultHoldFrames))) yield return f;
@@ -138,6 +139,7 @@ public sealed class ScriptRunner : IGameDriver
             {
                 var button = c.Name == "yes" ? GameProbe.YesButton(engine) : GameProbe.NoButton(engine);
                 string which = c.Name == "yes" ? "Yes" : "No";
+                NeedScene(c);
                 if (GameProbe.Message(engine) == null) throw new ScriptError(c.Line, $"{c.Name}: there is no \"Message\" window");
                 if (button == null) throw new ScriptError(c.Line, $"{c.Name}: the message window has no {which} button");
                 if (!button.activeInHierarchy || EventSystem.ClickPoint(button) is not { } p)
@@ -302,8 +304,16 @@ public sealed class ScriptRunner : IGameDriver
         return parts.Count == 0 ? "nothing" : string.Join(", ", parts);
     }
 
+    /// <summary>Nothing can be pressed before the first scene exists: it loads in the first frame.</summary>
+    void NeedScene(ScriptCommand c)
+    {
+        if (engine.Scenes.LoadCount == 0)
+            throw new ScriptError(c.Line, $"{c.Name}: no scene has loaded yet; let time pass first (for example \"frames 1\")");
+    }
+
     Vector2 ClickPointOf(ScriptCommand c, string name)
     {
+        NeedScene(c);
         var control = GameProbe.ShownControl(engine, name)
             ?? throw new ScriptError(c.Line, $"{c.Name}: no shown control named \"{name}\" in scene \"{engine.Scenes.activeSceneName}\"");
         return EventSystem.ClickPoint(control)!.Value;

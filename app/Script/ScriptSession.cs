@@ -11,17 +11,28 @@ public static class ScriptSession
 {
     public const int Ok = 0, GameFailed = 1, ScriptFailed = 2;
 
-    /// <param name="host">Runs the frames; headless when null.</param>
+    /// <summary>Parses and runs a script; a mistake in it is reported before anything runs (and before a trace is begun).</summary>
     public static int Run(Engine engine, string scriptText, Stream? traceStream, TextWriter stderr, bool hasWindow = false,
+        Action<Engine, IGameDriver>? host = null)
+    {
+        List<ScriptCommand> commands;
+        try { commands = ScriptParser.Parse(scriptText); }
+        catch (ScriptError e)
+        {
+            stderr.WriteLine(e.Report);
+            traceStream?.Dispose();
+            return ScriptFailed;
+        }
+        return Run(engine, commands, traceStream, stderr, hasWindow, host);
+    }
+
+    /// <param name="host">Runs the frames; headless when null.</param>
+    public static int Run(Engine engine, IReadOnlyList<ScriptCommand> commands, Stream? traceStream, TextWriter stderr, bool hasWindow = false,
         Action<Engine, IGameDriver>? host = null)
     {
         ScriptTrace? trace = traceStream == null ? null : new ScriptTrace(engine, new TraceWriter(traceStream, engine.Time));
         try
         {
-            List<ScriptCommand> commands;
-            try { commands = ScriptParser.Parse(scriptText); }
-            catch (ScriptError e) { return Fail(e); }
-
             var runner = new ScriptRunner(engine, commands, stderr, hasWindow);
             if (trace != null) runner.beforeFrame = trace.WatchTexts;
             try
