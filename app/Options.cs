@@ -19,13 +19,18 @@ public sealed class AppOptions
     public const string AppFolder = "thief-adventure";
 
     /// <summary>The user's data folder of the game: LocalApplicationData on Windows, the XDG data home elsewhere.</summary>
-    public static string DefaultSaveDir()
+    public static string DefaultSaveDir() => DefaultSaveDir(
+        OperatingSystem.IsWindows(),
+        Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
+
+    public static string DefaultSaveDir(bool windows, Func<string, string?> environment, string home, string localAppData)
     {
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolder);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (windows) return Path.Combine(localAppData, AppFolder);
+        // a relative XDG_DATA_HOME is invalid and ignored
+        var xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolder);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", AppFolder);
     }
 }
