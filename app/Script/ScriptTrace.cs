@@ -77,6 +77,12 @@ public static class EndState
             w.WriteNumber("maxhp", record.maxhp);
         }
         if (status != null) w.WriteString("enemyName", status.enemyName);
+        if (GameProbe.Inventory(engine) is { } items)
+        {
+            w.WriteStartArray("owned");
+            for (int i = 0; i < items.itemFlags.Length; i++) if (items.itemFlags[i]) w.WriteNumberValue(i);
+            w.WriteEndArray();
+        }
         if (player != null)
         {
             var p = player.transform.position;
