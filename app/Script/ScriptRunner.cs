@@ -239,8 +239,12 @@ public sealed class ScriptRunner : IGameDriver
                 break;
             }
             case "face":
-                HeroOf(c);
+            {
+                var hero = HeroOf(c).GetComponent<PlayerController>()!;
+                var dir = (PlayerController.RayType)ScriptParser.DirectionOf(c.Args[0]);
+                engine.RunCallback(() => hero.ChangeDirection(dir));
                 break;
+            }
             case "pref-int":
                 engine.Prefs.SetInt(c.Args[0], c.Int(1));
                 break;
@@ -272,8 +276,9 @@ public sealed class ScriptRunner : IGameDriver
     /// <summary>The hero object with its movement component.</summary>
     GameObject HeroOf(ScriptCommand c)
     {
-        // the hero's movement is not there yet: without it there is no hero to move or turn
-        throw NoPlayer(c);
+        var player = GameProbe.Player(engine) ?? throw NoPlayer(c);
+        if (player.GetComponent<PlayerController>() == null) throw new ScriptError(c.Line, $"{c.Name}: \"Player\" has no PlayerController");
+        return player;
     }
 
     /// <summary>An item by its index (0 to 90) or by its exact catalogue name.</summary>

@@ -434,6 +434,48 @@ public class CommandTests
         Assert.All(r.Of("hp"), x => Assert.Equal("盗賊", x.GetProperty("who").GetString()));
     }
 
+    static GameObject Hero(Engine e)
+    {
+        var player = Player(e);
+        player.transform.position = Vector2.Zero;
+        player.AddComponent<Rigidbody2D>();
+        player.AddComponent<PlayerController>();
+        return player;
+    }
+
+    [Fact]
+    public void Pos_and_face_put_and_turn_the_hero()
+    {
+        var r = Harness.Run(e => Hero(e), "frames 1\npos 4 -2\nface left\nframes 1");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal([4, -2], r.State.GetProperty("cell").EnumerateArray().Select(x => x.GetInt32()));
+        Assert.Equal(2, r.State.GetProperty("dir").GetInt32());
+        Assert.True(r.State.GetProperty("pose").GetBoolean());
+        Assert.Equal(["scene", "hp", "maxhp", "enemyName", "pose", "cell", "dir", "prefs", "persistent"],
+            r.State.EnumerateObject().Select(p => p.Name));
+    }
+
+    [Fact]
+    public void A_held_arrow_key_walks_the_hero_cell_by_cell()
+    {
+        var r = Harness.Run(e => Hero(e), "frames 1\nkey right 20\nframes 30");
+        Assert.Equal(0, r.ExitCode);
+        var cell = r.State.GetProperty("cell").EnumerateArray().Select(x => x.GetInt32()).ToArray();
+        // 20 frames are a third of a second: two steps of 0.18 s begin while the key is held
+        Assert.Equal([2, 0], cell);
+        Assert.Equal(3, r.State.GetProperty("dir").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("pos 1 2")]
+    [InlineData("face up")]
+    public void Pos_and_face_need_the_heros_movement(string command)
+    {
+        var r = Harness.Run(e => Player(e), "frames 1\n" + command);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal($"script:2: {command.Split(' ')[0]}: \"Player\" has no PlayerController", Assert.Single(r.StderrLines));
+    }
+
     [Theory]
     [InlineData("enemy 親分")]
     [InlineData("hp 10")]
