@@ -1,3 +1,4 @@
+using Thief.Game;
 using Thief.Platform;
 
 namespace Thief.App;
@@ -5,8 +6,11 @@ namespace Thief.App;
 /// <summary>Builds the engine of one run: the saved progress, the random seed, the scenes of the content folder.</summary>
 public static class GameSetup
 {
-    /// <summary>The content folder copied next to the program.</summary>
-    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The component kinds scene files may name: the platform's and the game's.</summary>
+    public static readonly ComponentRegistry Registry = new(typeof(AudioController).Assembly);
+
+    /// <summary>The content folder copied next to the program (or, run from the source tree, the repository's).</summary>
+    public static string FindContent() => ContentPaths.Find();
 
     public static Engine CreateEngine(AppOptions options, string contentRoot, TextWriter stderr)
     {
@@ -18,15 +22,11 @@ public static class GameSetup
         {
             throw new GameException($"cannot use the save folder {options.SaveDir}: {e.Message}");
         }
-        var scenes = OpenScenes(contentRoot);
+        var scenes = new FileScenes(contentRoot, Registry);
         if (!scenes.Exists(options.Scene)) throw new GameException($"scene \"{options.Scene}\" does not exist");
         var engine = new Engine(prefs, options.Seed, scenes);
         engine.Log.sink = log.sink;
         engine.Scenes.SetInitialScene(options.Scene);
         return engine;
     }
-
-    /// <summary>The scene files of the content folder.</summary>
-    public static ISceneSource OpenScenes(string contentRoot) =>
-        throw new GameException($"no scene loader in this build yet (content folder {contentRoot})");
 }

@@ -49,7 +49,12 @@ public static class Program
         }
 
         Engine engine;
-        try { engine = GameSetup.CreateEngine(options, GameSetup.DefaultContentRoot, stderr); }
+        string content;
+        try
+        {
+            content = GameSetup.FindContent();
+            engine = GameSetup.CreateEngine(options, content, stderr);
+        }
         catch (GameException e)
         {
             stderr.WriteLine("thief: " + e.Message);
@@ -74,20 +79,20 @@ public static class Program
 
         if (script != null)
         {
-            Action<Engine, IGameDriver>? host = options.Headless ? null : (e, d) => WindowHost.Run(e, options, d, fixedStep: true);
+            Action<Engine, IGameDriver>? host = options.Headless ? null : (e, d) => WindowHost.Run(e, options, content, d, fixedStep: true, stderr);
             return ScriptSession.Run(engine, script, trace, stderr, hasWindow: !options.Headless, host);
         }
-        return Play(engine, options, trace, stderr);
+        return Play(engine, options, content, trace, stderr);
     }
 
     /// <summary>The player at the window; the trace, if asked for, records the session.</summary>
-    static int Play(Engine engine, AppOptions options, Stream? traceStream, TextWriter stderr)
+    static int Play(Engine engine, AppOptions options, string content, Stream? traceStream, TextWriter stderr)
     {
         var trace = traceStream == null ? null : new ScriptTrace(engine, new TraceWriter(traceStream, engine.Time));
         var driver = new PlayDriver(trace);
         try
         {
-            WindowHost.Run(engine, options, driver, fixedStep: false);
+            WindowHost.Run(engine, options, content, driver, fixedStep: false, stderr);
         }
         catch (Exception e)
         {

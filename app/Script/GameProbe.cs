@@ -17,6 +17,9 @@ public static class GameProbe
 
     public static GameObject? Property(Engine e) => e.FindIncludingInactive("Property");
 
+    /// <summary>The inventory on "Property".</summary>
+    public static ItemStatus? Inventory(Engine e) => Property(e)?.GetComponent<ItemStatus>();
+
     /// <summary>The thief's live hit-point record with the next-enemy name.</summary>
     public static PlayerStatus? PlayerStatus(Engine e) => Player(e)?.GetComponent<PlayerStatus>()?.playerStatus;
 

@@ -205,8 +205,17 @@ public sealed class ScriptRunner : IGameDriver
         {
             case "give":
             case "take":
-                // the inventory arrives with the catalogue; until then no scene has one
-                throw new ScriptError(c.Line, $"{c.Name}: no \"Property\" (the inventory) exists in scene \"{engine.Scenes.activeSceneName}\"");
+            {
+                var items = GameProbe.Inventory(engine)
+                    ?? throw new ScriptError(c.Line, $"{c.Name}: no \"Property\" (the inventory) exists in scene \"{engine.Scenes.activeSceneName}\"");
+                int index = ItemIndex(c, items, c.Args[0]);
+                engine.RunCallback(() =>
+                {
+                    if (c.Name == "give") items.SetItemData(index);
+                    else items.ReleaseItemData(index);
+                });
+                break;
+            }
             case "enemy":
                 engine.RunCallback(() => PlayerStatusOf(c).SetEnemyName(c.Args[0]));
                 break;
@@ -230,8 +239,12 @@ public sealed class ScriptRunner : IGameDriver
                 break;
             }
             case "face":
-                HeroOf(c);
+            {
+                var hero = HeroOf(c).GetComponent<PlayerController>()!;
+                var dir = (PlayerController.RayType)ScriptParser.DirectionOf(c.Args[0]);
+                engine.RunCallback(() => hero.ChangeDirection(dir));
                 break;
+            }
             case "pref-int":
                 engine.Prefs.SetInt(c.Args[0], c.Int(1));
                 break;
@@ -263,8 +276,22 @@ public sealed class ScriptRunner : IGameDriver
     /// <summary>The hero object with its movement component.</summary>
     GameObject HeroOf(ScriptCommand c)
     {
-        // the hero's movement is not there yet: without it there is no hero to move or turn
-        throw NoPlayer(c);
+        var player = GameProbe.Player(engine) ?? throw NoPlayer(c);
+        if (player.GetComponent<PlayerController>() == null) throw new ScriptError(c.Line, $"{c.Name}: \"Player\" has no PlayerController");
+        return player;
+    }
+
+    /// <summary>An item by its index (0 to 90) or by its exact catalogue name.</summary>
+    static int ItemIndex(ScriptCommand c, ItemStatus items, string item)
+    {
+        if (int.TryParse(item, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+        {
+            if (n >= ItemDataBase.ItemTotal) throw new ScriptError(c.Line, $"{c.Name}: there is no item {n} (indices are 0 to {ItemDataBase.ItemTotal - 1})");
+            return n;
+        }
+        int index = items.SearchItem(item);
+        if (index < 0) throw new ScriptError(c.Line, $"{c.Name}: \"{item}\" is not an item of the catalogue");
+        return index;
     }
 
     void Screenshot(ScriptCommand c)

@@ -77,6 +77,14 @@ public static class EndState
             w.WriteNumber("maxhp", record.maxhp);
         }
         if (status != null) w.WriteString("enemyName", status.enemyName);
+        if (GameProbe.Inventory(engine) is { } items)
+        {
+            w.WriteStartArray("owned");
+            for (int i = 0; i < items.itemFlags.Length; i++) if (items.itemFlags[i]) w.WriteNumberValue(i);
+            w.WriteEndArray();
+        }
+        var hero = player?.GetComponent<PlayerController>();
+        if (hero != null) w.WriteBoolean("pose", hero.pose);
         if (player != null)
         {
             var p = player.transform.position;
@@ -85,6 +93,7 @@ public static class EndState
             w.WriteNumberValue((int)Math.Round(p.Y, MidpointRounding.ToEven));
             w.WriteEndArray();
         }
+        if (hero != null) w.WriteNumber("dir", (int)hero.dir);
         var prefs = engine.Prefs;
         w.WriteStartObject("prefs");
         w.WriteString(Prefs.Collection, prefs.GetCollection());

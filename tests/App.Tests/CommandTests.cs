@@ -434,6 +434,48 @@ public class CommandTests
         Assert.All(r.Of("hp"), x => Assert.Equal("盗賊", x.GetProperty("who").GetString()));
     }
 
+    static GameObject Hero(Engine e)
+    {
+        var player = Player(e);
+        player.transform.position = Vector2.Zero;
+        player.AddComponent<Rigidbody2D>();
+        player.AddComponent<PlayerController>();
+        return player;
+    }
+
+    [Fact]
+    public void Pos_and_face_put_and_turn_the_hero()
+    {
+        var r = Harness.Run(e => Hero(e), "frames 1\npos 4 -2\nface left\nframes 1");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal([4, -2], r.State.GetProperty("cell").EnumerateArray().Select(x => x.GetInt32()));
+        Assert.Equal(2, r.State.GetProperty("dir").GetInt32());
+        Assert.True(r.State.GetProperty("pose").GetBoolean());
+        Assert.Equal(["scene", "hp", "maxhp", "enemyName", "pose", "cell", "dir", "prefs", "persistent"],
+            r.State.EnumerateObject().Select(p => p.Name));
+    }
+
+    [Fact]
+    public void A_held_arrow_key_walks_the_hero_cell_by_cell()
+    {
+        var r = Harness.Run(e => Hero(e), "frames 1\nkey right 20\nframes 30");
+        Assert.Equal(0, r.ExitCode);
+        var cell = r.State.GetProperty("cell").EnumerateArray().Select(x => x.GetInt32()).ToArray();
+        // 20 frames are a third of a second: two steps of 0.18 s begin while the key is held
+        Assert.Equal([2, 0], cell);
+        Assert.Equal(3, r.State.GetProperty("dir").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("pos 1 2")]
+    [InlineData("face up")]
+    public void Pos_and_face_need_the_heros_movement(string command)
+    {
+        var r = Harness.Run(e => Player(e), "frames 1\n" + command);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal($"script:2: {command.Split(' ')[0]}: \"Player\" has no PlayerController", Assert.Single(r.StderrLines));
+    }
+
     [Theory]
     [InlineData("enemy 親分")]
     [InlineData("hp 10")]
@@ -446,14 +488,41 @@ public class CommandTests
         Assert.Equal($"script:2: {command.Split(' ')[0]}: no \"Player\" exists", Assert.Single(r.StderrLines));
     }
 
-    [Theory]
-    [InlineData("give 薬草")]
-    [InlineData("take 32")]
-    public void Give_and_take_without_the_inventory_are_script_errors(string command)
+    static void Property(Engine e)
     {
-        var r = Harness.Run(e => Player(e), "frames 1\n" + command);
+        var property = e.CreateObject("Property");
+        property.AddComponent<ItemDataBase>();
+        property.AddComponent<ItemStatus>();
+    }
+
+    [Fact]
+    public void Give_and_take_go_through_the_inventory_by_name_or_index()
+    {
+        var r = Harness.Run(Property, "frames 1\ngive 薬草\ngive 0\ngive 竜の爪\ngive 0\ntake 鉄の剣\ntake 5");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal([32, 82], r.State.GetProperty("owned").EnumerateArray().Select(x => x.GetInt32()));
+        Assert.Equal([32, 0, 82, 0], r.Of("gain").Select(x => x.GetProperty("item").GetInt32()));
+        Assert.Equal([0, 5], r.Of("release").Select(x => x.GetProperty("item").GetInt32()));
+        // each gain records and saves; the battle-only item is not counted
+        Assert.Equal(4, r.Of("save").Count);
+        var prefs = r.State.GetProperty("prefs");
+        Assert.Equal(3, prefs.GetProperty("ItemQty").GetInt32());
+        var collection = prefs.GetProperty("Collection").GetString()!;
+        Assert.Equal([0, 32, 82], Enumerable.Range(0, 91).Where(i => collection[i] == '1'));
+    }
+
+    [Theory]
+    [InlineData("give 薬草 ", "give: no \"Property\" (the inventory) exists in scene \"Test\"", false)]
+    [InlineData("take 32", "take: no \"Property\" (the inventory) exists in scene \"Test\"", false)]
+    [InlineData("give ダガ―ナイフ", "give: \"ダガ―ナイフ\" is not an item of the catalogue", true)]
+    [InlineData("take 91", "take: there is no item 91 (indices are 0 to 90)", true)]
+    [InlineData("give -1", "give: \"-1\" is not an item of the catalogue", true)]
+    public void An_item_that_cannot_be_given_is_a_script_error(string command, string message, bool withProperty)
+    {
+        var r = Harness.Run(e => { if (withProperty) Property(e); else Player(e); }, "frames 1\n" + command);
         Assert.Equal(2, r.ExitCode);
-        Assert.StartsWith($"script:2: {command.Split(' ')[0]}: no \"Property\"", Assert.Single(r.StderrLines));
+        Assert.Equal("script:2: " + message, Assert.Single(r.StderrLines));
+        Assert.Empty(r.Of("gain"));
     }
 
     [Fact]

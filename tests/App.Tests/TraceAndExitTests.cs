@@ -111,43 +111,50 @@ public class TraceAndExitTests
     }
 
     [Fact]
-    public void The_end_state_reads_the_player_and_the_saved_keys_with_their_defaults()
+    public void The_end_state_reads_the_player_the_inventory_and_the_saved_keys()
     {
         var r = Harness.Run(e =>
         {
             var player = e.CreateObject("Player");
             player.AddComponent<PlayerStatus>();
             player.transform.position = new Vector2(2.5f, -3.4f);
+            var property = e.CreateObject("Property");
+            property.AddComponent<ItemDataBase>();
+            property.AddComponent<ItemStatus>();
             e.CreateObject("AudioController");
             var hidden = e.CreateObject("TimeCanvas");
             hidden.SetActive(false);
             e.CreateObject("TimeCanvas");
-        }, "frames 1\nhp 77");
+        }, "frames 1\nhp 77\ngive 51\ngive 3");
         Assert.Equal(0, r.ExitCode);
         var s = r.State;
-        Assert.Equal(["scene", "hp", "maxhp", "enemyName", "cell", "prefs", "persistent"], s.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["scene", "hp", "maxhp", "enemyName", "owned", "cell", "prefs", "persistent"], s.EnumerateObject().Select(p => p.Name));
+        Assert.Equal([3, 51], s.GetProperty("owned").EnumerateArray().Select(x => x.GetInt32()));
         Assert.Equal(77, s.GetProperty("hp").GetInt32());
         Assert.Equal(150, s.GetProperty("maxhp").GetInt32());
         Assert.Equal("親分", s.GetProperty("enemyName").GetString());
         // a half cell goes to the even one, like the hero's own snap
         Assert.Equal([2, -3], s.GetProperty("cell").EnumerateArray().Select(x => x.GetInt32()));
         var prefs = s.GetProperty("prefs");
+        Assert.Equal("0001" + new string('0', 47) + "1" + new string('0', 39), prefs.GetProperty("Collection").GetString());
+        Assert.Equal(2, prefs.GetProperty("ItemQty").GetInt32());
+        var counts = s.GetProperty("persistent");
+        Assert.Equal(["Player", "Property", "Message", "AudioController", "TimeCanvas"], counts.EnumerateObject().Select(p => p.Name));
+        Assert.Equal([1, 1, 0, 1, 2], counts.EnumerateObject().Select(p => p.Value.GetInt32()));
+    }
+
+    [Fact]
+    public void Without_a_player_the_hero_fields_are_absent_and_the_keys_read_their_defaults()
+    {
+        var r = Harness.Run(e => e.CreateObject("Map"), "frames 1");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(["scene", "prefs", "persistent"], r.State.EnumerateObject().Select(p => p.Name));
+        var prefs = r.State.GetProperty("prefs");
         Assert.Equal(new string('0', 91), prefs.GetProperty("Collection").GetString());
         Assert.Equal(0, prefs.GetProperty("ItemQty").GetInt32());
         Assert.Equal(0, prefs.GetProperty("Stage2").GetInt32());
         Assert.Equal(0, prefs.GetProperty("Tutorial").GetInt32());
         Assert.Equal("0000000000000000", prefs.GetProperty("ID").GetString());
-        var counts = s.GetProperty("persistent");
-        Assert.Equal(["Player", "Property", "Message", "AudioController", "TimeCanvas"], counts.EnumerateObject().Select(p => p.Name));
-        Assert.Equal([1, 0, 0, 1, 2], counts.EnumerateObject().Select(p => p.Value.GetInt32()));
-    }
-
-    [Fact]
-    public void Without_a_player_the_hero_fields_are_absent()
-    {
-        var r = Harness.Run(e => e.CreateObject("Map"), "frames 1");
-        Assert.Equal(0, r.ExitCode);
-        Assert.Equal(["scene", "prefs", "persistent"], r.State.EnumerateObject().Select(p => p.Name));
-        Assert.Equal(JsonValueKind.Object, r.State.GetProperty("persistent").ValueKind);
+        Assert.All(r.State.GetProperty("persistent").EnumerateObject(), p => Assert.Equal(0, p.Value.GetInt32()));
     }
 }
