@@ -36,6 +36,8 @@ public sealed class FieldScene
     }
 
     public GameObject? Find(string name) => engine.Find(name);
+    public ItemStatus Items => engine.Find("Property")!.GetComponent<ItemStatus>()!;
+    public bool Owns(string item) => Items.GetItemFlag(item);
     public PlayerController Hero => engine.Find("Player")!.GetComponent<PlayerController>()!;
     public Vector2 HeroCell => engine.Find("Player")!.transform.position;
 
