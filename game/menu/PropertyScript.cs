@@ -84,6 +84,7 @@ public sealed class OperationWindow : Component
 }
 
 /// <summary>The item book: 82 entries rebuilt from the saved collection each time it is shown.</summary>
+#pragma warning disable CS8981 // the book list keeps its short lower-case name
 public sealed class kore : Component
 {
     public Prefab? itemTemplate;
@@ -125,3 +126,4 @@ public sealed class kore : Component
         }
     }
 }
+#pragma warning restore CS8981
