@@ -295,11 +295,12 @@ internal static class MmlParser
                     case "glide": inst.Glide = Number(value, line, "glide", 0, 5); break;
                     case "lpf":
                     {
-                        var v = Numbers(value, line, "lpf", 3, 1, [(20, 20000), (20, 20000), (0.001, 10)]);
-                        inst.LpfFrom = v[0];
-                        inst.LpfTo = value.Contains(',') ? v[1] : v[0];
-                        inst.LpfTime = value.Contains(',') ? v[2] : 1;
                         if (value.Split(',').Length == 2) throw Error(line, "lpf needs hz, or from,to,time");
+                        var v = Numbers(value, line, "lpf", 3, 1, [(20, 20000), (20, 20000), (0.001, 10)]);
+                        bool swept = value.Contains(',');
+                        inst.LpfFrom = v[0];
+                        inst.LpfTo = swept ? v[1] : v[0];
+                        inst.LpfTime = swept ? v[2] : 1;
                         break;
                     }
                     case "pwm":
