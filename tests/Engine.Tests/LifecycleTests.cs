@@ -1,0 +1,135 @@
+using System.Collections;
+using System.Numerics;
+using Thief.Platform;
+
+namespace EngineTests;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void A_scene_object_wakes_enables_starts_then_does_frame_work_and_dies_children_after_parents()
+    {
+        var log = new List<string>();
+        var e = Kit.Boot(new CodeScenes().Add("S", e =>
+        {
+            var a = e.CreateObject("A");
+            a.Add(new FrameRecorder(log));
+            e.CreateObject("B", a.transform).Add(new FrameRecorder(log));
+        }), "S");
+
+        // the first frame at 60 fps runs no physics step
+        Assert.Equal(
+            ["A:awake", "A:enable", "B:awake", "B:enable", "A:start", "B:start", "A:update", "B:update", "A:late", "B:late"],
+            log);
+
+        log.Clear();
+        e.Destroy(e.Find("A"));
+        Assert.Equal(["A:disable", "B:disable", "A:destroy", "B:destroy"], log);
+        log.Clear();
+        e.Frames(3);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void An_object_hidden_in_its_scene_wakes_and_starts_only_when_first_shown()
+    {
+        var log = new List<string>();
+        var e = Kit.Boot(new CodeScenes().Add("S", e =>
+        {
+            var h = e.CreateObject("H");
+            h.Add(new FrameRecorder(log));
+            h.SetActive(false);
+        }), "S");
+        e.Frames(2);
+        Assert.Empty(log);
+
+        var h = e.FindIncludingInactive("H")!;
+        e.RunCallback(() => { h.SetActive(true); log.Add("shown"); });
+        Assert.Equal(["H:awake", "H:enable", "shown", "H:start"], log);
+    }
+
+    public enum Maker { EachFrameWork, SequenceStep, ButtonListener }
+
+    /// <summary>Rows made from a template count each other at their start: all of one callback's rows exist by then.</summary>
+    [Theory]
+    [InlineData(Maker.EachFrameWork)]
+    [InlineData(Maker.SequenceStep)]
+    [InlineData(Maker.ButtonListener)]
+    public void Template_objects_wake_at_once_and_start_after_the_callback_that_made_them(Maker maker)
+    {
+        var log = new List<string>();
+        var counts = new List<int>();
+        var e = Kit.NewEngine();
+        var canvas = e.Canvas();
+        var list = e.Rect("List", canvas.transform, 0, 0, 100, 300);
+        var row = new Prefab("Row", (en, parent) =>
+        {
+            var go = en.CreateObject("Row", parent);
+            go.AddComponent<RectTransform>();
+            go.Add(new FrameRecorder(log));
+            go.Add(new OnStart(s => counts.Add(s.transform.parent!.childCount)));
+            return go;
+        });
+
+        void MakeThree()
+        {
+            for (int i = 0; i < 3; i++) e.Instantiate(row, list.transform);
+            log.Add("made");
+        }
+
+        var host = e.CreateObject("Host");
+        var button = e.Rect("Button", canvas.transform, 200, 400, 100, 40);
+        button.AddComponent<Image>();
+        switch (maker)
+        {
+            case Maker.EachFrameWork:
+                host.Add(new OnUpdate(_ => MakeThree()));
+                break;
+            case Maker.SequenceStep:
+                host.AddComponent<Runner>().Run(Step());
+                break;
+            case Maker.ButtonListener:
+                button.AddComponent<Button>().onClick.AddListener(MakeThree);
+                break;
+        }
+        IEnumerator Step()
+        {
+            yield return null;
+            MakeThree();
+            yield return null;
+        }
+
+        if (maker == Maker.ButtonListener) e.Click(new Vector2(250, 420));
+        else e.Frames(2);
+
+        int made = log.IndexOf("made");
+        Assert.True(made > 0, string.Join(", ", log));
+        Assert.Equal(["Row:awake", "Row:enable", "Row:awake", "Row:enable", "Row:awake", "Row:enable"], log.Take(made));
+        Assert.Equal(["Row:start", "Row:start", "Row:start"], log.Skip(made + 1).Take(3));
+        Assert.Equal([3, 3, 3], counts);
+        Assert.DoesNotContain("Row:update", log.Take(made + 4));
+    }
+
+    static IEnumerator Forever()
+    {
+        while (true) yield return null;
+    }
+
+    [Fact]
+    public void An_object_destroyed_by_earlier_frame_work_gets_no_frame_work_of_its_own()
+    {
+        var log = new List<string>();
+        var e = Kit.NewEngine();
+        var killer = e.CreateObject("Killer");
+        var victim = e.CreateObject("Victim");
+        victim.Add(new FrameRecorder(log));
+        e.RunFrame(Kit.Dt);
+        killer.Add(new OnUpdate(k => k.Destroy(victim)));
+        e.RunFrame(Kit.Dt);
+        log.Clear();
+        e.RunFrame(Kit.Dt);
+        Assert.Empty(log);
+        Assert.True(victim.IsDestroyed);
+    }
+
+}
