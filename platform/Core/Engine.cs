@@ -165,7 +165,7 @@ public sealed partial class Engine
 
     void EnableTree(GameObject go)
     {
-        if (go.destroyed || !go.activeSelfFlag) return;
+        if (go.destroyed || !go.activeInHierarchy) return;
         foreach (var c in go.components.ToArray())
         {
             if (go.destroyed || !go.activeInHierarchy) return;
@@ -174,9 +174,13 @@ public sealed partial class Engine
         foreach (var child in go.transform.children.ToArray()) EnableTree(child.gameObject);
     }
 
-    void DisableTree(GameObject go)
+    /// <summary>
+    /// Runs the disabled handlers of a subtree that has just stopped being shown. The root's
+    /// own flag may already be off (it was hidden itself); hidden children were disabled before.
+    /// </summary>
+    void DisableTree(GameObject go, bool root = true)
     {
-        if (go.destroyed || !go.activeSelfFlag) return;
+        if (go.destroyed || (!root && !go.activeSelfFlag)) return;
         foreach (var c in go.components.ToArray())
         {
             if (c.onEnableCalled && !c.destroyed)
@@ -185,7 +189,7 @@ public sealed partial class Engine
                 c.CallOnDisable();
             }
         }
-        foreach (var child in go.transform.children.ToArray()) DisableTree(child.gameObject);
+        foreach (var child in go.transform.children.ToArray()) DisableTree(child.gameObject, false);
     }
 
     internal void ComponentEnabledChanged(Component c)

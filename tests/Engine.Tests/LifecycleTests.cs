@@ -132,4 +132,27 @@ public class LifecycleTests
         Assert.True(victim.IsDestroyed);
     }
 
+    [Fact]
+    public void Showing_a_subtree_runs_enabled_handlers_parents_first_and_skips_hidden_children()
+    {
+        var log = new List<string>();
+        var e = Kit.NewEngine();
+        var p = e.CreateObject("P");
+        var c1 = e.CreateObject("C1", p.transform);
+        var g = e.CreateObject("G", c1.transform);
+        var c2 = e.CreateObject("C2", p.transform);
+        var hidden = e.CreateObject("H", p.transform);
+        foreach (var go in new[] { p, c1, g, c2, hidden }) go.Add(new Recorder(log));
+        hidden.SetActive(false);
+        e.RunFrame(Kit.Dt);
+
+        log.Clear();
+        p.SetActive(false);
+        Assert.Equal(["P:disable", "C1:disable", "G:disable", "C2:disable"], log);
+
+        log.Clear();
+        p.SetActive(true);
+        Assert.Equal(["P:enable", "C1:enable", "G:enable", "C2:enable"], log);
+        Assert.False(hidden.activeInHierarchy);
+    }
 }

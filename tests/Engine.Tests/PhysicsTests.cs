@@ -244,4 +244,33 @@ public class PhysicsTests
         }
         Assert.Equal(Run(), Run());
     }
+
+    [Fact]
+    public void Hidden_objects_take_no_part_in_physics_until_shown_again()
+    {
+        var log = new List<string>();
+        var e = Kit.NewEngine();
+        var hero = Body(e, "Hero", Vector2.Zero, new Vector2(5, 0));
+        hero.Add(new TriggerLog(log));
+        var wall = Box(e, "Wall", new Vector2(2, 0));
+        var parent = e.CreateObject("Saved");
+        var area = Box(e, "Area", new Vector2(1, 0), trigger: true);
+        area.transform.SetParent(parent.transform, true);
+        var walker = Body(e, "Walker", new Vector2(0, 5), new Vector2(5, 0));
+        wall.SetActive(false);
+        parent.SetActive(false);
+        walker.SetActive(false);
+        e.Frames(30);
+        Assert.True(hero.transform.position.X > 2.2f);
+        Assert.Empty(log);
+        Assert.Equal(new Vector2(0, 5), walker.transform.position);
+        Assert.False(e.Physics.Raycast(new Vector2(-1, 0), new Vector2(1, 0), 10, Layers.AllLayers, hero));
+
+        parent.SetActive(true);
+        walker.SetActive(true);
+        e.Frames(6);
+        Assert.True(walker.transform.position.X > 0.4f);
+        Assert.Equal("Area", e.Physics.Raycast(new Vector2(-1, 0), new Vector2(1, 0), 10, Layers.AllLayers, hero).collider!.name);
+    }
+
 }
