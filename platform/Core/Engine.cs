@@ -55,7 +55,9 @@ public sealed partial class Engine
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var go = new GameObject(this, name);
-        if (parent != null && !parent.gameObject.destroyed)
+        // made under a destroyed parent: born destroyed, like the rest of that tree
+        if (parent != null && parent.gameObject.destroyed) { go.destroyed = true; return go; }
+        if (parent != null)
         {
             go.transform.parentT = parent;
             parent.children.Add(go.transform);

@@ -155,4 +155,55 @@ public class LifecycleTests
         Assert.Equal(["P:enable", "C1:enable", "G:enable", "C2:enable"], log);
         Assert.False(hidden.activeInHierarchy);
     }
+
+    [Fact]
+    public void A_destroyed_object_vanishes_from_lookups_at_once_and_a_kept_reference_stays_harmless()
+    {
+        var log = new List<string>();
+        var e = Kit.NewEngine();
+        var other = e.CreateObject("Other");
+        var box = e.CreateObject("Box");
+        var lid = e.CreateObject("Lid", box.transform);
+        var rec = lid.Add(new FrameRecorder(log));
+        var seq = lid.AddComponent<Runner>().Run(Forever());
+        box.transform.position = new Vector2(3, 4);
+        e.RunFrame(Kit.Dt);
+
+        e.Destroy(box);
+        Assert.Null(e.Find("Box"));
+        Assert.Null(e.Find("Box/Lid"));
+        Assert.Null(e.Find("Lid"));
+        Assert.Null(e.FindIncludingInactive("Box"));
+        Assert.Empty(e.FindAll("Lid"));
+        Assert.Null(e.FindObjectOfType<FrameRecorder>(includeInactive: true));
+        Assert.True(seq.IsFinished);
+        Assert.Equal([other], e.Roots);
+
+        log.Clear();
+        box.SetActive(false);
+        box.SetActive(true);
+        box.transform.position = new Vector2(9, 9);
+        lid.transform.localPosition = new Vector2(9, 9);
+        box.transform.SetParent(other.transform);
+        other.transform.SetParent(box.transform);
+        lid.transform.SetAsLastSibling();
+        rec.enabled = false;
+        rec.enabled = true;
+        e.Destroy(box);
+        e.Destroy(rec);
+        Assert.Null(box.GetComponent<Recorder>());
+        Assert.Null(lid.GetComponentInChildren<Recorder>());
+        Assert.Null(box.transform.Find("Lid"));
+        Assert.Null(box.AddComponent<Runner>().GetComponent<Runner>());
+        Assert.True(rec.StartSequence(Forever()).IsFinished);
+        var row = new Prefab("Row", (en, parent) => { var go = en.CreateObject("Row", parent); go.Add(new Recorder(log)); return go; });
+        Assert.True(e.Instantiate(row, lid.transform).IsDestroyed);
+        Assert.True(e.CreateObject("Late", box.transform).IsDestroyed);
+        Assert.Null(e.Find("Row"));
+        Assert.Equal(new Vector2(3, 4), box.transform.position);
+        Assert.Null(other.transform.parent);
+        Assert.Equal(0, other.transform.childCount);
+        e.Frames(2);
+        Assert.Empty(log);
+    }
 }
