@@ -206,4 +206,34 @@ public class LifecycleTests
         e.Frames(2);
         Assert.Empty(log);
     }
+
+    [Fact]
+    public void Lookups_follow_hierarchy_order_and_see_only_shown_objects()
+    {
+        var e = Kit.NewEngine();
+        var hiddenRoot = e.CreateObject("Info");
+        e.CreateObject("Text", hiddenRoot.transform);
+        hiddenRoot.SetActive(false);
+        var info = e.CreateObject("Info");
+        var text = e.CreateObject("Text", info.transform);
+        var second = e.CreateObject("Text", info.transform);
+
+        Assert.Same(info, e.Find("Info"));
+        Assert.Same(text, e.Find("Info/Text"));
+        Assert.Same(hiddenRoot, e.FindIncludingInactive("Info"));
+        Assert.Equal(3, e.FindAll("Text").Count);
+        Assert.Same(second.transform, info.transform.GetChild(1));
+        Assert.Null(info.transform.TryGetChild(2));
+        text.SetActive(false);
+        Assert.Same(second, e.Find("Info/Text"));
+        second.SetActive(false);
+        Assert.Null(e.Find("Info/Text"));
+        Assert.Same(hiddenRoot.transform.GetChild(0).gameObject, e.FindIncludingInactive("Info/Text"));
+        var deep = e.CreateObject("Deep", e.CreateObject("Holder").transform);
+        e.CreateObject("Info", deep.transform).transform.SetParent(deep.transform);
+        var leaf = e.CreateObject("Leaf", e.CreateObject("Text", deep.transform.GetChild(0)).transform);
+        Assert.Same(leaf, e.Find("Info/Text/Leaf"));
+        Assert.Null(e.Find("Holder/Info"));
+        Assert.Same(text, info.transform.Find("Text")!.gameObject);
+    }
 }
