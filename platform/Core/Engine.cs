@@ -31,6 +31,8 @@ public sealed partial class Engine
     int callDepth;
     bool flushing;
     double fixedAccumulator;
+    /// <summary>Counts frames from their start: a wait begun in a frame is not checked until a later one.</summary>
+    internal long frameSerial;
 
     public Engine(PreferenceStore? prefs = null, int? seed = null, ISceneSource? scenes = null)
     {
@@ -445,6 +447,7 @@ public sealed partial class Engine
     /// </summary>
     public void RunFrame(float dt)
     {
+        frameSerial++;
         Time.deltaTime = dt;
         Time.timeAsDouble += dt;
         Input.BeginFrame();

@@ -191,4 +191,87 @@ public class SequenceTests
         e.Frames(1);
         Assert.Equal(["first", "second", "third"], log);
     }
+
+    /// <summary>However a sequence is started, its first wait is checked on the next frame's resume pass.</summary>
+    [Theory]
+    [InlineData(Where.EachFrameWork)]
+    [InlineData(Where.Start)]
+    [InlineData(Where.Sequence)]
+    [InlineData(Where.BetweenFrames)]
+    public void A_wait_begun_in_a_frame_is_not_over_in_that_same_frame(Where where)
+    {
+        var log = new List<string>();
+        IEnumerator Steps(Engine e)
+        {
+            log.Add(At(e, "begin"));
+            yield return null;
+            log.Add(At(e, "after null"));
+            yield return Wait.Seconds(0);
+            log.Add(At(e, "after 0 s"));
+        }
+        IEnumerator Starter(Component c)
+        {
+            yield return null;
+            c.StartSequence(Steps(c.engine));
+        }
+        var e = Kit.Boot(new CodeScenes().Add("S", en =>
+        {
+            var host = en.CreateObject("Host");
+            if (where == Where.EachFrameWork) host.Add(new OnUpdate(c => c.StartSequence(Steps(c.engine))));
+            if (where == Where.Start) host.Add(new OnStart(c => c.StartSequence(Steps(c.engine))));
+            if (where == Where.Sequence) host.Add(new OnStart(c => c.StartSequence(Starter(c))));
+        }), "S");
+        if (where == Where.BetweenFrames) e.Find("Host")!.AddComponent<Runner>().Run(Steps(e));
+        e.Frames(4);
+        long f = long.Parse(log[0].Split('@')[1]);
+        // started between frames, "the next frame" is the very next one to run
+        long lag = where == Where.BetweenFrames ? 0 : 1;
+        Assert.Equal([$"begin@{f}", $"after null@{f + lag}", $"after 0 s@{f + lag + 1}"], log);
+    }
+
+    [Fact]
+    public void A_sequence_started_in_the_frame_of_a_press_does_not_take_that_press()
+    {
+        var (e, r, log) = Setup();
+        IEnumerator Window()
+        {
+            log.Add(At(e, "opened"));
+            yield return Wait.Tap;
+            log.Add(At(e, "closed"));
+        }
+        bool open = false;
+        r.gameObject.Add(new OnUpdate(c =>
+        {
+            if (open || !c.engine.Input.PointerPressed) return;
+            open = true;
+            c.StartSequence(Window());
+        }, once: false));
+        e.Click(new Vector2(5, 5));
+        long opened = e.Time.frameCount - 2;
+        Assert.Equal([$"opened@{opened}"], log);
+        e.Click(new Vector2(5, 5));
+        Assert.Equal([$"opened@{opened}", $"closed@{opened + 2}"], log);
+    }
+
+    [Fact]
+    public void A_caller_waiting_for_another_sequence_goes_on_in_the_frame_it_ends()
+    {
+        var (e, r, log) = Setup();
+        IEnumerator Child()
+        {
+            log.Add(At(e, "child begins"));
+            yield return null;
+            yield return null;
+            log.Add(At(e, "child ends"));
+        }
+        IEnumerator Parent()
+        {
+            yield return r.StartSequence(Child());
+            log.Add(At(e, "parent goes on"));
+        }
+        long f = e.Time.frameCount;
+        r.Run(Parent());
+        e.Frames(4);
+        Assert.Equal([$"child begins@{f}", $"child ends@{f + 1}", $"parent goes on@{f + 1}"], log);
+    }
 }
