@@ -128,7 +128,7 @@ public class SceneLoadTests
         Assert.Equal("Stage1", e.Scenes.activeSceneName);
     }
 
-    public enum Asker { FirstScene, LaterScene }
+    public enum Asker { FirstSceneStart, LaterSceneStart, Notice }
 
     [Fact]
     public void A_component_never_hears_the_notice_of_the_scene_it_was_made_in()
@@ -189,5 +189,46 @@ public class SceneLoadTests
         e.Scenes.LoadScene("Nowhere");
         var ex = Assert.Throws<GameException>(() => e.RunFrame(Kit.Dt));
         Assert.Contains("\"Nowhere\"", ex.Message);
+    }
+
+    [Theory]
+    [InlineData(Asker.FirstSceneStart)]
+    [InlineData(Asker.LaterSceneStart)]
+    [InlineData(Asker.Notice)]
+    public void A_request_made_during_a_load_waits_for_the_next_frame(Asker asker)
+    {
+        var scenes = new CodeScenes()
+            .Add("Idle", e =>
+            {
+                if (asker != Asker.Notice) return;
+                var keeper = e.CreateObject("Keeper");
+                keeper.Add(new OnAwake(c => c.DontDestroyOnLoad(c.gameObject)));
+                keeper.Add(new OnStart(c => c.engine.Scenes.Subscribe(c, n => { if (n == "Chain") c.engine.Scenes.LoadScene("End"); })));
+            })
+            .Add("Chain", e =>
+            {
+                if (asker != Asker.Notice) e.CreateObject("Go").Add(new OnStart(c => c.engine.Scenes.LoadScene("End")));
+            })
+            .Add("End", _ => { });
+        var e = Kit.NewEngine(scenes);
+        var loads = new List<(string, long)>();
+        e.Scenes.loaded = n => loads.Add((n, e.Time.frameCount));
+        if (asker == Asker.FirstSceneStart)
+        {
+            e.Scenes.SetInitialScene("Chain");
+        }
+        else
+        {
+            e.Scenes.SetInitialScene("Idle");
+            e.RunFrame(Kit.Dt);
+            e.Scenes.LoadScene("Chain");
+        }
+        long f = e.Time.frameCount;
+        e.RunFrame(Kit.Dt);
+        Assert.Equal("Chain", e.Scenes.activeSceneName);
+        Assert.Equal(1, e.Scenes.PendingRequests);
+        e.RunFrame(Kit.Dt);
+        Assert.Equal("End", e.Scenes.activeSceneName);
+        Assert.Equal([("Chain", f), ("End", f + 1)], loads.TakeLast(2));
     }
 }
