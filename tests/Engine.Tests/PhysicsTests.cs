@@ -273,4 +273,46 @@ public class PhysicsTests
         Assert.Equal("Area", e.Physics.Raycast(new Vector2(-1, 0), new Vector2(1, 0), 10, Layers.AllLayers, hero).collider!.name);
     }
 
+    [Theory]
+    [InlineData(Reaction.HideArea)]
+    [InlineData(Reaction.DestroyArea)]
+    [InlineData(Reaction.HideHero)]
+    [InlineData(Reaction.DestroyHero)]
+    public void A_trigger_handler_may_hide_or_destroy_either_side(Reaction reaction)
+    {
+        var log = new List<string>();
+        var e = Kit.NewEngine();
+        var hero = Body(e, "Hero", Vector2.Zero, new Vector2(5, 0));
+        hero.Add(new TriggerLog(log));
+        var area = Box(e, "Area", new Vector2(2, 0), trigger: true);
+        var second = Box(e, "Second", new Vector2(2, 0), trigger: true);
+        second.Add(new TriggerLog(log));
+        var areaLog = area.Add(new TriggerLog(log));
+        areaLog.onEnter = _ =>
+        {
+            if (reaction == Reaction.HideArea) area.SetActive(false);
+            if (reaction == Reaction.DestroyArea) e.Destroy(area);
+            if (reaction == Reaction.HideHero) hero.SetActive(false);
+            if (reaction == Reaction.DestroyHero) e.Destroy(hero);
+        };
+        e.Frames(60);
+
+        Assert.Single(log, "Area:enter Hero");
+        Assert.DoesNotContain("Area:stay Hero", log);
+        if (reaction is Reaction.HideHero or Reaction.DestroyHero)
+        {
+            // the area that was told of the hero hears that it left; nothing else heard of it
+            Assert.Contains("Area:exit Hero", log);
+            Assert.DoesNotContain(log, l => l.StartsWith("Hero:") || l.Contains("Second"));
+        }
+        else
+        {
+            // the hero was never told of the area that went away under it
+            Assert.DoesNotContain(log, l => l.StartsWith("Hero:") && l.EndsWith(" Area"));
+            Assert.Equal("Hero:enter Second", log.First(l => l.StartsWith("Hero:")));
+            Assert.Contains("Hero:exit Second", log);
+            Assert.Contains("Second:exit Hero", log);
+            Assert.True(hero.transform.position.X > 4.9f);
+        }
+    }
 }
