@@ -89,7 +89,7 @@ public static class Program
     static int Play(Engine engine, AppOptions options, string content, Stream? traceStream, TextWriter stderr)
     {
         var trace = traceStream == null ? null : new ScriptTrace(engine, new TraceWriter(traceStream, engine.Time));
-        var driver = new PlayDriver(trace);
+        var driver = new PlayDriver();
         try
         {
             WindowHost.Run(engine, options, content, driver, fixedStep: false, stderr);
@@ -109,13 +109,9 @@ public static class Program
 }
 
 /// <summary>The player's own input drives the game: run until the window closes.</summary>
-public sealed class PlayDriver(ScriptTrace? trace) : IGameDriver
+public sealed class PlayDriver : IGameDriver
 {
-    public bool BeforeFrame(Engine engine)
-    {
-        trace?.WatchTexts();
-        return true;
-    }
+    public bool BeforeFrame(Engine engine) => true;
 
     public void AfterFrame(Engine engine, IScreen? screen) { }
 }

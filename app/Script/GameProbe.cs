@@ -35,13 +35,9 @@ public static class GameProbe
 
     static GameObject? WindowPart(Engine e, int index) => FieldWindow(e)?.transform.TryGetChild(index)?.gameObject;
 
-    public static Text? FieldNameBox(Engine e) => WindowPart(e, 0)?.GetComponent<Text>();
     public static Text? FieldTextBox(Engine e) => WindowPart(e, 1)?.GetComponent<Text>();
     public static GameObject? YesButton(Engine e) => WindowPart(e, 2);
     public static GameObject? NoButton(Engine e) => WindowPart(e, 3);
-
-    /// <summary>The battle message line, whether shown or not.</summary>
-    public static Text? BattleLineAny(Engine e) => e.FindIncludingInactive(BattleLinePath)?.GetComponent<Text>();
 
     /// <summary>The battle message line while it is shown.</summary>
     public static Text? ShownBattleLine(Engine e) => e.Find(BattleLinePath)?.GetComponent<Text>();

@@ -286,9 +286,7 @@ public class CommandTests
         var r = Harness.Run(e => Battle(e, "門番が現れた", "自分のターン", "盗賊の攻撃", "門番に10のダメージを与えた"),
             "frames 1\ntap-until ダメージ\ntap-until ダメージ");
         Assert.Equal(0, r.ExitCode);
-        Assert.Equal(["門番が現れた", "自分のターン", "盗賊の攻撃", "門番に10のダメージを与えた"],
-            r.Of("line").Select(x => x.GetProperty("text").GetString()));
-        Assert.All(r.Of("line"), x => Assert.Equal("battle", x.GetProperty("box").GetString()));
+        Assert.Equal("門番に10のダメージを与えた", r.Engine.Find("Information/Text")!.GetComponent<Text>()!.text);
         // three taps of two frames each, and none for the second command
         Assert.Equal(7, r.Engine.Time.frameCount);
     }
@@ -343,10 +341,6 @@ public class CommandTests
             }
         }, "wait-until-line 薬草を盗んだ");
         Assert.Equal(0, r.ExitCode);
-        var line = Assert.Single(r.Of("line"));
-        Assert.Equal("field", line.GetProperty("box").GetString());
-        Assert.Equal("<color=aqua>薬草</color>を盗んだ。", line.GetProperty("text").GetString());
-        Assert.Equal("町人", Assert.Single(r.Of("name")).GetProperty("text").GetString());
         // the text is set in frame 31; the wait sees it before frame 32
         Assert.Equal(32, r.Engine.Time.frameCount);
     }
