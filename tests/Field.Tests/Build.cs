@@ -94,4 +94,31 @@ public static class Build
         for (int i = 0; i < 43; i++) audio.se.Add(new AudioClip("se" + i));
         return go;
     }
+
+    /// <summary>"Property" with the catalogue and the inventory.</summary>
+    public static ItemStatus Property(Engine e)
+    {
+        var go = e.CreateObject("Property");
+        go.AddComponent<ItemDataBase>();
+        return go.AddComponent<ItemStatus>();
+    }
+
+    /// <summary>The usual field: sound player, inventory, message window and the hero.</summary>
+    public static void Field(Engine e, float x = 0, float y = 0, PlayerController.RayType dir = PlayerController.RayType.UP)
+    {
+        Audio(e);
+        Property(e);
+        FieldUi.BuildMessage(e);
+        Hero(e, x, y, dir);
+    }
+
+    /// <summary>A solid object with a body at a cell, as doors, chests and pedestals are.</summary>
+    public static GameObject Solid(Engine e, string name, float x, float y)
+    {
+        var go = e.CreateObject(name);
+        go.transform.position = new Vector2(x, y);
+        go.AddComponent<Rigidbody2D>();
+        go.AddComponent<BoxCollider2D>();
+        return go;
+    }
 }

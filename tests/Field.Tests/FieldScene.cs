@@ -21,6 +21,7 @@ public sealed class FieldScene
         engine = new Engine(null, 1, scenes);
         trace = new TraceWriter(new MemoryStream(), engine.Time, keepLines: true);
         engine.Trace = trace;
+        engine.Scenes.loaded = name => trace.Emit("scene", "name", name);
         scenes.Add(sceneName, _ => build(this));
         foreach (var other in new[] { "Next", "Battle", "Event", "Other" })
             if (other != sceneName) scenes.Add(other, _ => { });
@@ -35,6 +36,8 @@ public sealed class FieldScene
     }
 
     public GameObject? Find(string name) => engine.Find(name);
+    public ItemStatus Items => engine.Find("Property")!.GetComponent<ItemStatus>()!;
+    public bool Owns(string item) => Items.GetItemFlag(item);
     public PlayerController Hero => engine.Find("Player")!.GetComponent<PlayerController>()!;
     public Vector2 HeroCell => engine.Find("Player")!.transform.position;
 

@@ -12,15 +12,21 @@ sealed class RulesScene
     public readonly Engine engine;
     public ItemDataBase catalogue = null!;
     public ItemStatus items = null!;
+    public PlayerStatus player = null!;
+    public BattleController battle = null!;
+    public PlayerSkill skill = null!;
+    public GateKeeperSkill gateKeeper = null!;
+    public OyabunSkill oyabun = null!;
+    public MaouSkill maou = null!;
 
-    RulesScene(PreferenceStore? prefs, Action<Engine>? extra)
+    RulesScene(PreferenceStore? prefs, Action<RulesScene, Engine>? extra)
     {
         engine = new Engine(prefs ?? new PreferenceStore(), 1, new CodeScenes().Add("Battle", e =>
         {
             var property = e.CreateObject("Property");
             catalogue = property.AddComponent<ItemDataBase>();
             items = property.AddComponent<ItemStatus>();
-            extra?.Invoke(e);
+            extra?.Invoke(this, e);
         }));
         engine.Trace = new TraceWriter(new MemoryStream(), engine.Time, keepLines: true);
         engine.Scenes.SetInitialScene("Battle");
@@ -29,6 +35,45 @@ sealed class RulesScene
 
     /// <summary>Only "Property".</summary>
     public static RulesScene Property(PreferenceStore? prefs = null) => new(prefs, null);
+
+    /// <summary>A battle against <paramref name="enemy"/>, as the battle scene holds it, with the given items owned.</summary>
+    public static RulesScene Battle(string enemy, params string[] owned)
+    {
+        var self = new RulesScene(null, (self, e) =>
+        {
+            var playerObject = e.CreateObject("Player");
+            self.player = playerObject.AddComponent<PlayerStatus>();
+            playerObject.AddComponent<FlagController>();
+            var battleObject = e.CreateObject("Battle");
+            self.battle = battleObject.AddComponent<BattleController>();
+            self.battle.enemy = enemy;
+            self.skill = battleObject.AddComponent<PlayerSkill>();
+            battleObject.AddComponent<GateKeeperStatus>();
+            self.gateKeeper = battleObject.AddComponent<GateKeeperSkill>();
+            battleObject.AddComponent<OyabunStatus>();
+            self.oyabun = battleObject.AddComponent<OyabunSkill>();
+            battleObject.AddComponent<MaouStatus>();
+            self.maou = battleObject.AddComponent<MaouSkill>();
+        });
+        // the field leaves the opponent's name here before loading the battle
+        self.player.enemyName = enemy;
+        foreach (var item in owned) self.items.SetItemData(item);
+        return self;
+    }
+
+    public Status Thief => player.playerStatus;
+    public OyabunStatus OyabunGuard => oyabun.oyabunStatus!;
+    public Status Oyabun => oyabun.oyabunStatus!.oyabunStatus;
+    public Status Maou => maou.maouStatus!.maouStatus;
+    public Status GateKeeperRecord => gateKeeper.gateKeeperStatus!.gateKeeperStatus;
+
+    public bool Owns(string name) => items.GetItemFlag(name);
+
+    /// <summary>Every effect field of the thief's battle state, by name.</summary>
+    public Dictionary<string, object> Effects() =>
+        typeof(PlayerSkill).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(f => f.FieldType == typeof(int) || f.FieldType == typeof(bool))
+            .ToDictionary(f => f.Name, f => f.GetValue(skill)!);
 
     public PreferenceStore Prefs => engine.Prefs;
 
