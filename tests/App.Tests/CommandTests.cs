@@ -579,3 +579,32 @@ public class CommandTests
         Assert.False(File.Exists("shot.png"));
     }
 }
+
+public class FieldWindowTests
+{
+    [Fact]
+    public void Script_mode_reads_and_answers_the_games_own_message_window()
+    {
+        var answers = new List<string>();
+        var r = Harness.Run(e =>
+        {
+            FieldUi.BuildMessage(e);
+            var p = e.CreateObject("Trader").AddComponent<Probe>();
+            p.sequence = x => Talk(x.engine);
+            IEnumerator Talk(Engine engine)
+            {
+                var w = FieldWindow.Locate(engine);
+                w.namebox!.text = "商人";
+                w.textWindow!.SetActive(true);
+                yield return FieldWindow.ShowLines(["いらっしゃい", "<color=aqua>薬草</color>と交換しますか？"], w.textbox, null);
+                w.textbox!.text = "<color=aqua>薬草</color>と交換しますか？";
+                FieldWindow.OfferChoices(w.yesIcon, w.noIcon, () => answers.Add("yes"), () => answers.Add("no"));
+            }
+        }, "frames 1\ntap-until 薬草と交換\ntap\nyes");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(["yes"], answers);
+        Assert.Equal("商人", Assert.Single(r.Of("name")).GetProperty("text").GetString());
+        Assert.Equal(["いらっしゃい", "<color=aqua>薬草</color>と交換しますか？", "<color=aqua>薬草</color>と交換しますか？"],
+            r.Of("line").Select(x => x.GetProperty("text").GetString()));
+    }
+}
