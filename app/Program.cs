@@ -79,7 +79,7 @@ public static class Program
 
         if (script != null)
         {
-            Action<Engine, IGameDriver>? host = options.Headless ? null : (e, d) => WindowHost.Run(e, options, content, d, fixedStep: true, stderr);
+            Action<Engine, IGameDriver>? host = options.Headless ? null : (e, d) => WindowHost.Run(e, options, content, d, scripted: true, stderr);
             return ScriptSession.Run(engine, script, trace, stderr, hasWindow: !options.Headless, host);
         }
         return Play(engine, options, content, trace, stderr);
@@ -92,7 +92,7 @@ public static class Program
         var driver = new PlayDriver();
         try
         {
-            WindowHost.Run(engine, options, content, driver, fixedStep: false, stderr);
+            WindowHost.Run(engine, options, content, driver, scripted: false, stderr);
         }
         catch (Exception e)
         {
