@@ -52,7 +52,7 @@ public static class Program
         string content;
         try
         {
-            content = GameSetup.FindContent();
+            content = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : GameSetup.FindContent();
             engine = GameSetup.CreateEngine(options, content, stderr);
         }
         catch (GameException e)
