@@ -224,6 +224,26 @@ public class EndToEndTests
         Assert.Equal(["scene", "bgm"], File.ReadAllLines(trace).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("e").GetString()));
     }
 
+    [SkippableFact]
+    public void With_a_window_the_script_drives_the_real_window_and_saves_what_it_shows()
+    {
+        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        using var dir = new TempDir();
+        var content = MiniContent(dir);
+        var font = System.IO.Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DotGothic16-Regular.ttf");
+        Directory.CreateDirectory(System.IO.Path.Combine(content, "fonts"));
+        File.Copy(font, System.IO.Path.Combine(content, "fonts", "DotGothic16-Regular.ttf"));
+        var shot = System.IO.Path.Combine(dir.Path, "shots", "start.png");
+        var script = dir.File("run.txt", $"frames 10\nscreenshot \"{shot}\"\nframes 1\n");
+        var trace = System.IO.Path.Combine(dir.Path, "trace.jsonl");
+        var (code, _, stderr) = RunApp("--content", content, "--scene", "Start", "--script", script, "--trace", trace, "--save-dir", dir.Path, "--window", "180x320");
+        Assert.True(code == 0, stderr);
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png.Take(4));
+        // fixed frames of 1/60 s, as headless
+        Assert.StartsWith("{\"f\":11,\"e\":\"end\"", File.ReadAllLines(trace)[^1]);
+    }
+
     [Fact]
     public void An_unknown_command_exits_2_naming_its_line()
     {
