@@ -20,12 +20,6 @@ public static class GameProbe
     /// <summary>The inventory on "Property".</summary>
     public static ItemStatus? Inventory(Engine e) => Property(e)?.GetComponent<ItemStatus>();
 
-    /// <summary>The thief's live hit-point record with the next-enemy name.</summary>
-    public static PlayerStatus? PlayerStatus(Engine e) => Player(e)?.GetComponent<PlayerStatus>()?.playerStatus;
-
-    /// <summary>The component that carries <c>enemyName</c>.</summary>
-    public static PlayerStatus? PlayerStatusComponent(Engine e) => Player(e)?.GetComponent<PlayerStatus>();
-
     /// <summary>The message canvas: the shown one first, else a hidden one.</summary>
     public static GameObject? Message(Engine e) => e.Find("Message") ?? e.FindIncludingInactive("Message");
 

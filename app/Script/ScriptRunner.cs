@@ -265,7 +265,11 @@ public sealed class ScriptRunner : IGameDriver
 
     static ScriptError NoPlayer(ScriptCommand c) => new(c.Line, $"{c.Name}: no \"Player\" exists");
 
-    PlayerStatus PlayerStatusOf(ScriptCommand c) => GameProbe.PlayerStatusComponent(engine) ?? throw NoPlayer(c);
+    PlayerStatus PlayerStatusOf(ScriptCommand c)
+    {
+        var player = GameProbe.Player(engine) ?? throw NoPlayer(c);
+        return player.GetComponent<PlayerStatus>() ?? throw new ScriptError(c.Line, $"{c.Name}: \"Player\" has no PlayerStatus");
+    }
 
     /// <summary>The hero object with its movement component.</summary>
     GameObject HeroOf(ScriptCommand c)

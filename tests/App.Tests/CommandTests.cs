@@ -460,6 +460,14 @@ public class CommandTests
         Assert.Equal(3, r.State.GetProperty("dir").GetInt32());
     }
 
+    [Fact]
+    public void Enemy_and_hp_need_the_players_status()
+    {
+        var r = Harness.Run(e => e.CreateObject("Player"), "frames 1\nhp 3");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal("script:2: hp: \"Player\" has no PlayerStatus", Assert.Single(r.StderrLines));
+    }
+
     [Theory]
     [InlineData("pos 1 2")]
     [InlineData("face up")]
