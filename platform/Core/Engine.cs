@@ -159,7 +159,7 @@ public sealed partial class Engine
         bool now = go.activeInHierarchy;
         if (now == wasActive || (buildDepth > 0 && IsBuilt(go))) return;
         EnterCallback();
-        if (now) EnableTree(go); else DisableTree(go);
+        if (now) EnableTree(go); else DisableTree(go, root: true);
         ExitCallback();
     }
 
@@ -174,9 +174,10 @@ public sealed partial class Engine
         foreach (var child in go.transform.children.ToArray()) EnableTree(child.gameObject);
     }
 
-    void DisableTree(GameObject go)
+    /// <summary>The root is the object just hidden (its own flag is already off); hidden children were disabled before.</summary>
+    void DisableTree(GameObject go, bool root = false)
     {
-        if (go.destroyed || !go.activeSelfFlag) return;
+        if (go.destroyed || (!root && !go.activeSelfFlag)) return;
         foreach (var c in go.components.ToArray())
         {
             if (c.onEnableCalled && !c.destroyed)
