@@ -88,3 +88,9 @@ sealed class RulesScene
 
     public int[] Owned() => Enumerable.Range(0, items.itemFlags.Length).Where(i => items.itemFlags[i]).ToArray();
 }
+
+static class Check
+{
+    /// <summary>A battle message list, absent entries included, exactly.</summary>
+    public static void Lines(string?[]? actual, params string?[] expected) => Assert.Equal(expected, actual);
+}
