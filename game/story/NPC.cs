@@ -70,6 +70,57 @@ public abstract class NPC : Component, IActionable
         if (nController != null) nController.moveFlag = walking;
     }
 
+    /// <summary>
+    /// The Yes/No question: name, hero lock, the request lines, the precondition (failing
+    /// closes the window), the question line if any, then the two buttons bound to the
+    /// answers. The window stays open until one of them is pressed.
+    /// </summary>
+    protected IEnumerator Question(string[] messe, Func<bool>? precondition, string? question,
+        GameObject? yesIcon, GameObject? noIcon, Action yes, Action no, Action? pausePatrol = null, Action? resumePatrol = null)
+    {
+        SetName(name);
+        if (!HeroFree) yield break;
+        playerController?.SetPose(false);
+        textWindow?.SetActive(true);
+        pausePatrol?.Invoke();
+        yield return FieldWindow.ShowLines(messe, textbox, audioController);
+        if (precondition != null && !precondition())
+        {
+            playerController?.SetPose(true);
+            if (textbox != null) textbox.text = "";
+            textWindow?.SetActive(false);
+            resumePatrol?.Invoke();
+            yield break;
+        }
+        if (question != null) yield return FieldWindow.ShowLines([question], textbox, audioController);
+        FieldWindow.OfferChoices(yesIcon, noIcon, yes, no);
+    }
+
+    /// <summary>How every answer begins: the buttons go and forget their listeners, the hero is free.</summary>
+    protected void Answered(GameObject? yesIcon, GameObject? noIcon)
+    {
+        FieldWindow.ClearChoices(yesIcon, noIcon);
+        playerController?.SetPose(true);
+    }
+
+    /// <summary>Closes the window after a No.</summary>
+    protected void CloseWindow()
+    {
+        if (textbox != null) textbox.text = "";
+        textWindow?.SetActive(false);
+    }
+
+    protected bool Owns(string item) => itemStatus != null && itemStatus.GetItemFlag(item);
+
+    /// <summary>Marks a finished quest on the hero (quest 0 is none).</summary>
+    protected void SetQuestFlag(int questNum)
+    {
+        if (questNum is < 1 or > 9) return;
+        Find("Player")?.GetComponent<FlagController>()?.SetClearFlag(questNum);
+    }
+
+    protected static string AskToHandOver(string item) => "<color=aqua>" + item + "</color>を渡しますか？";
+
     static int StealSound(string line) => line.Contains("を盗んだ。") ? 11 : -1;
 
     /// <summary>Takes the townsman's item, once; the line naming it follows.</summary>

@@ -136,6 +136,23 @@ public class PlayerControllerTests
         Assert.Equal(1, chest.GetComponent<Probed>()!.count);
     }
 
+    [Theory]
+    [InlineData(Key.A)]
+    [InlineData(Key.Z)]
+    [InlineData(Key.Enter)]
+    public void TheActionKeysProbeTheFacing(Key key)
+    {
+        GameObject man = null!;
+        var f = new FieldScene(s =>
+        {
+            Build.Hero(s.engine, 0, 0, RayType.DOWN);
+            man = Target(s.engine, "Man", 0, -1);
+        });
+        f.Hold(2, key);
+        f.Run(3);
+        Assert.Equal(1, man.GetComponent<Probed>()!.count); // held, it acts once
+    }
+
     [Fact]
     public void AnyOtherTriggerBlocksTheProbe()
     {
