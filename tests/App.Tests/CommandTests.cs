@@ -112,7 +112,7 @@ public class CommandTests
                     taps++;
                 }
             }
-        }, "taps 4");
+        }, "frames 1\ntaps 4");
         Assert.Equal(0, r.ExitCode);
         Assert.Equal(4, taps);
     }
@@ -287,8 +287,9 @@ public class CommandTests
             "frames 1\ntap-until ダメージ\ntap-until ダメージ");
         Assert.Equal(0, r.ExitCode);
         Assert.Equal("門番に10のダメージを与えた", r.Engine.Find("Information/Text")!.GetComponent<Text>()!.text);
-        // three taps of two frames each, and none for the second command
-        Assert.Equal(7, r.Engine.Time.frameCount);
+        // the first line shows after the input of frame 1, so that frame's tap is not its tap;
+        // then three taps of two frames each, and none for the second command
+        Assert.Equal(9, r.Engine.Time.frameCount);
     }
 
     [Fact]
