@@ -9,6 +9,9 @@ public static class Generator
         var output = new Output(outDir);
         var pal = new Pal(Src.ParseFile(Path.Combine(srcDir, "palette.txt")));
 
+        foreach (var f in Directory.GetFiles(Path.Combine(srcDir, "tiles"), "*.txt").OrderBy(f => f, StringComparer.Ordinal))
+            Tiles.Build(f, pal, output);
+
         var charBlocks = Src.ParseDir(Path.Combine(srcDir, "chars"));
         var chars = new Chars(pal, charBlocks);
         foreach (var ch in charBlocks.Where(b => b.Kind == "char"))
@@ -33,6 +36,9 @@ public sealed class Output(string root)
         Written.Add(rel);
         Pictures.Add((group, rel, img));
     }
+
+    /// <summary>A picture shown only on the contact sheet.</summary>
+    public void Preview(string name, Img img) => Pictures.Add(("previews", name, img));
 
     public void Text(string rel, string text)
     {
