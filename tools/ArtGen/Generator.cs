@@ -17,6 +17,14 @@ public static class Generator
         foreach (var ch in charBlocks.Where(b => b.Kind == "char"))
             output.Png($"chars/{ch.Name}.png", chars.Sheet(ch), "chars");
 
+        foreach (var dir in new[] { "objects", "ui", "battle" })
+        {
+            var d = Path.Combine(srcDir, dir);
+            if (!Directory.Exists(d)) continue;
+            foreach (var f in Directory.GetFiles(d, "*.txt").OrderBy(f => f, StringComparer.Ordinal))
+                Pictures.Build(f, pal, output);
+        }
+
         if (contactSheet != null) ContactSheet.Write(output, contactSheet);
         return output.Written;
     }

@@ -60,11 +60,41 @@ public sealed class Painter
             if (eq > 0) c.Kw[p[..eq]] = p[(eq + 1)..];
             else c.Pos.Add(p);
         }
-        try { Exec(parts[0], c); }
+        try
+        {
+            Exec(parts[0], c);
+            // sym=A repeats the shape mirrored about the vertical line x = A, lit the same way.
+            if (c.Has("sym")) Exec(parts[0], Mirrored(parts[0], c, double.Parse(c.S("sym", "0"), CultureInfo.InvariantCulture)));
+        }
         catch (Exception e) when (e is not FormatException) { throw new FormatException($"{c.Where}: {e.Message}"); }
     }
 
     uint Col(string s) => pal.Color(s);
+
+    static Cmd Mirrored(string op, Cmd c, double a)
+    {
+        var m = new Cmd { Where = c.Where };
+        foreach (var (k, v) in c.Kw) if (k != "sym") m.Kw[k] = v;
+        string F(double v) => v.ToString(CultureInfo.InvariantCulture);
+        switch (op)
+        {
+            case "ellipse": m.Pos.AddRange(c.Pos); m.Pos[0] = F(2 * a - c.D(0)); break;
+            case "poly":
+                foreach (var p in c.Pos)
+                {
+                    var xy = p.Split(',');
+                    m.Pos.Add(F(2 * a - double.Parse(xy[0], CultureInfo.InvariantCulture)) + "," + xy[1]);
+                }
+                break;
+            case "box": case "rect": m.Pos.AddRange(c.Pos); m.Pos[0] = F(2 * a - c.D(0) - c.D(2)); break;
+            case "line": m.Pos.AddRange(c.Pos); m.Pos[0] = F(2 * a - 1 - c.D(0)); m.Pos[2] = F(2 * a - 1 - c.D(2)); break;
+            case "px":
+                for (int i = 0; i + 2 < c.Pos.Count; i += 3) { m.Pos.Add(F(2 * a - 1 - c.D(i))); m.Pos.Add(c.Pos[i + 1]); m.Pos.Add(c.Pos[i + 2]); }
+                break;
+            default: throw new FormatException($"{c.Where}: sym does not apply to '{op}'");
+        }
+        return m;
+    }
 
     (int x, int y, int w, int h) Area(Cmd c, int first = 0) =>
         c.Pos.Count >= first + 4 ? (c.I(first), c.I(first + 1), c.I(first + 2), c.I(first + 3)) : (0, 0, Img.W, Img.H);
@@ -94,6 +124,26 @@ public sealed class Painter
                 var m = material?.Invoke(c.Pos[0]) ?? throw new FormatException($"{c.Where}: no materials here");
                 var (x, y, w, h) = Area(c, 1);
                 for (int j = 0; j < h; j++) for (int i = 0; i < w; i++) Img.Blend(x + i, y + j, m[(i % m.W + m.W) % m.W, (j % m.H + m.H) % m.H]);
+                break;
+            }
+            case "frame":
+            {
+                // frame x y w h ring=c1,c2,... fill=c round=r: rings from the outside in.
+                int x0 = c.I(0), y0 = c.I(1), w = c.I(2), h = c.I(3);
+                var rings = c.S("ring", "outline.0").Split(',').Select(Col).ToArray();
+                uint? fill = c.Has("fill") ? Col(c.S("fill", "")) : null;
+                double r = c.F("round", 2);
+                for (int j = 0; j < h; j++)
+                    for (int i = 0; i < w; i++)
+                    {
+                        double dx = Math.Min(i, w - 1 - i), dy = Math.Min(j, h - 1 - j);
+                        double ring = Math.Min(dx, dy);
+                        if (dx < r && dy < r) ring = r - Math.Sqrt((r - dx) * (r - dx) + (r - dy) * (r - dy)) - 0.01;
+                        if (ring < -0.5) continue;
+                        int k = (int)Math.Max(0, Math.Round(ring));
+                        if (k < rings.Length) Img.Blend(x0 + i, y0 + j, rings[k]);
+                        else if (fill.HasValue) Img.Blend(x0 + i, y0 + j, fill.Value);
+                    }
                 break;
             }
             case "under":
@@ -236,6 +286,9 @@ public sealed class Painter
         var tex = c.S("tex", "");
         int seed = c.N("seed", 7);
         uint? rim = c.Has("rim") ? Col(c.S("rim", "")) : null;
+        // contour: the shape's edge where it lies over earlier paint, so overlapping parts stay apart.
+        string cs = c.S("contour", block.Get("contour") ?? "none");
+        uint? contour = cs == "none" ? null : Col(cs);
         bool darkRim = c.S("edge", "") == "dark";
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -244,6 +297,7 @@ public sealed class Painter
                 if (c.Has("erase")) { Img[x, y] = 0; continue; }
                 bool border = x == 0 || y == 0 || x == w - 1 || y == h - 1 || !mask[x - 1, y] || !mask[x + 1, y] || !mask[x, y - 1] || !mask[x, y + 1];
                 if (rim.HasValue && border) { Img.Blend(x, y, rim.Value); continue; }
+                if (contour.HasValue && border && Img.Opaque(x, y)) { Img.Blend(x, y, contour.Value); continue; }
                 int k;
                 if (int.TryParse(shade, out int flat)) k = flat;
                 else if (shade == "lr") k = x < c.N("split", w / 2) ? lo : hi;
