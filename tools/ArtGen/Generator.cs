@@ -8,8 +8,11 @@ public static class Generator
     {
         var output = new Output(outDir);
         var pal = new Pal(Src.ParseFile(Path.Combine(srcDir, "palette.txt")));
+        Painter.External = (file, name) => Pictures.PaintOne(Path.Combine(srcDir, file), name, pal);
 
-        foreach (var f in Directory.GetFiles(Path.Combine(srcDir, "tiles"), "*.txt").OrderBy(f => f, StringComparer.Ordinal))
+        // Stage order (town, then desert) so the contact sheet reads like the game.
+        foreach (var f in Directory.GetFiles(Path.Combine(srcDir, "tiles"), "*.txt")
+                     .OrderBy(f => Path.GetFileNameWithoutExtension(f) == "town" ? 0 : 1).ThenBy(f => f, StringComparer.Ordinal))
             Tiles.Build(f, pal, output);
 
         var charBlocks = Src.ParseDir(Path.Combine(srcDir, "chars"));

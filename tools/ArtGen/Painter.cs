@@ -6,6 +6,9 @@ namespace ArtGen;
 /// shaded shapes (light from the top left), lines, grids and outlines.</summary>
 public sealed class Painter
 {
+    /// <summary>Paints a named picture of another source file ("objects/objects.txt", "tablet").</summary>
+    public static Func<string, string, Img>? External;
+
     public readonly Img Img;
     readonly Pal pal;
     readonly Block block;
@@ -144,6 +147,12 @@ public sealed class Painter
                         if (k < rings.Length) Img.Blend(x0 + i, y0 + j, rings[k]);
                         else if (fill.HasValue) Img.Blend(x0 + i, y0 + j, fill.Value);
                     }
+                break;
+            }
+            case "pic":
+            {
+                var p = External?.Invoke(c.Pos[0], c.Pos[1]) ?? throw new FormatException($"{c.Where}: pictures of other files are not available");
+                Img.Draw(c.S("flip", "") == "x" ? p.FlipX() : p, c.I(2), c.I(3));
                 break;
             }
             case "under":
@@ -295,6 +304,8 @@ public sealed class Painter
             {
                 if (!mask[x, y]) continue;
                 if (c.Has("erase")) { Img[x, y] = 0; continue; }
+                // behind=yes paints only where nothing is yet (a shadow under finished figures).
+                if (c.Has("behind") && Img.Opaque(x, y)) continue;
                 bool border = x == 0 || y == 0 || x == w - 1 || y == h - 1 || !mask[x - 1, y] || !mask[x + 1, y] || !mask[x, y - 1] || !mask[x, y + 1];
                 if (rim.HasValue && border) { Img.Blend(x, y, rim.Value); continue; }
                 if (contour.HasValue && border && Img.Opaque(x, y)) { Img.Blend(x, y, contour.Value); continue; }

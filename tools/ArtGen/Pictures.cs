@@ -5,6 +5,18 @@ namespace ArtGen;
 /// "== legend" block gives the grid letters of every block in it.</summary>
 public static class Pictures
 {
+    /// <summary>One picture or sprite of a file, painted on its own (for "pic" in other files).</summary>
+    public static Img PaintOne(string file, string name, Pal pal)
+    {
+        var blocks = Src.ParseFile(file);
+        var legend = pal.Legend(blocks.Where(b => b.Kind == "legend").SelectMany(b => b.List("keys") ?? []));
+        var b = blocks.FirstOrDefault(b => b.Kind is "picture" or "sprite" && b.Name == name) ?? throw new FormatException($"{file}: no picture '{name}'");
+        var sz = b.Req("size").Split('x');
+        var img = new Img(int.Parse(sz[0]), int.Parse(sz[1]));
+        new Painter(img, pal, b, legend).PaintBlock();
+        return b.Get("flip") == "x" ? img.FlipX() : img;
+    }
+
     public static void Build(string file, Pal pal, Output output)
     {
         var blocks = Src.ParseFile(file);
