@@ -86,8 +86,9 @@ public sealed class FieldScene
         Run();
     }
 
-    public void Yes() => Click(Window.GetChild(2).gameObject);
-    public void No() => Click(Window.GetChild(3).gameObject);
+    /// <summary>Clicks Yes; the answer's first line shows one frame after the click.</summary>
+    public void Yes() { Click(Window.GetChild(2).gameObject); Run(); }
+    public void No() { Click(Window.GetChild(3).gameObject); Run(); }
 
     // ---- the message window ----
 
