@@ -205,7 +205,8 @@ public sealed class Transform
     /// <summary>Moves this object under another parent (null makes it a root).</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = false)
     {
-        if (gameObject.destroyed || newParent == parentT) return;
+        // nothing moves under a destroyed parent: the object would vanish without being destroyed
+        if (gameObject.destroyed || newParent == parentT || (newParent != null && newParent.gameObject.destroyed)) return;
         for (var t = newParent; t != null; t = t.parentT)
             if (t == this) throw new InvalidOperationException("cannot parent an object under itself");
         var world = position;
