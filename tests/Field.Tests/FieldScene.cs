@@ -54,13 +54,16 @@ public sealed class FieldScene
         foreach (var k in keys) engine.Input.SetKey(k, false);
     }
 
-    /// <summary>A press of A: one frame down, one up.</summary>
+    /// <summary>
+    /// A press of A: one frame down, then up until what it started has shown its first line
+    /// (the press may wait for the next physics step, and a line shows the frame after).
+    /// </summary>
     public void PressA()
     {
         engine.Input.SetKey(Key.A, true);
         Run();
         engine.Input.SetKey(Key.A, false);
-        Run();
+        Run(2);
     }
 
     /// <summary>The primary pointer down on a spot without controls, then up: two frames.</summary>
