@@ -224,6 +224,8 @@ public class LifecycleTests
         Assert.Equal(3, e.FindAll("Text").Count);
         Assert.Same(second.transform, info.transform.GetChild(1));
         Assert.Null(info.transform.TryGetChild(2));
+        Assert.Equal([text.transform, second.transform], info.transform.Children);
+        Assert.Equal(["Text", "Text"], info.transform.Children.Select(c => c.name));
         text.SetActive(false);
         Assert.Same(second, e.Find("Info/Text"));
         second.SetActive(false);
