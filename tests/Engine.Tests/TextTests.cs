@@ -121,6 +121,13 @@ public class TextTests
     [InlineData('1', false)]
     [InlineData(' ', false)]
     [InlineData('ｱ', false)]
+    [InlineData('※', true)]
+    [InlineData('①', true)]
+    [InlineData('■', true)]
+    [InlineData('→', true)]
+    [InlineData('Ω', true)]
+    [InlineData('“', false)]
+    [InlineData('—', false)]
     public void Wide_and_narrow_characters(char c, bool wide)
     {
         Assert.Equal(wide ? 16f : 8f, TextLayout.Advance(c, 16));
