@@ -63,15 +63,19 @@ public static class TextLayout
 
     public static float Advance(char c, int fontSize) => IsWide(c) ? fontSize : fontSize / 2f;
 
+    /// <summary>The text as the player reads it: markup removed, written "\n" escapes as line breaks.</summary>
     public static string StripMarkup(string s)
     {
-        if (s.IndexOf('<') < 0) return s;
+        if (s.IndexOf('<') < 0 && !s.Contains("\\n", StringComparison.Ordinal)) return s;
         var sb = new StringBuilder();
         foreach (var (ch, _) in Parse(s, Color.White)) sb.Append(ch);
         return sb.ToString();
     }
 
-    /// <summary>The characters with their colours; recognised tags are removed, anything else is text.</summary>
+    /// <summary>
+    /// The characters with their colours; recognised tags are removed, anything else is text.
+    /// A line written with the two-character escape "\n" (as scene data may carry it) breaks there.
+    /// </summary>
     public static List<(char ch, Color color)> Parse(string s, Color baseColor)
     {
         var list = new List<(char, Color)>(s.Length);
@@ -80,6 +84,12 @@ public static class TextLayout
         int i = 0;
         while (i < s.Length)
         {
+            if (s[i] == '\\' && i + 1 < s.Length && s[i + 1] == 'n')
+            {
+                list.Add(('\n', color));
+                i += 2;
+                continue;
+            }
             if (s[i] == '<')
             {
                 int close = s.IndexOf('>', i + 1);

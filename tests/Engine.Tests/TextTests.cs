@@ -26,6 +26,7 @@ public class TextTests
     [InlineData("HP<3 と <b>太字</b>", "HP<3 と 太字")]
     [InlineData("<color=nonsense>x</color>", "<color=nonsense>x")]
     [InlineData("改行\nあり", "改行\nあり")]
+    [InlineData("書かれた\\n改行", "書かれた\n改行")]
     [InlineData("", "")]
     public void StripMarkup_leaves_exactly_what_the_player_reads(string marked, string plain)
     {
@@ -44,6 +45,7 @@ public class TextTests
     [InlineData("一行目\n二行目", new[] { "一行目", "二行目" })]
     [InlineData("上\n\n下", new[] { "上", "", "下" })]
     [InlineData("終わり\n", new[] { "終わり", "" })]
+    [InlineData("書かれた\\nエスケープ", new[] { "書かれた", "エスケープ" })]
     public void Explicit_line_breaks_are_kept(string text, string[] lines)
     {
         Assert.Equal(lines, Lines(text, 1000));
