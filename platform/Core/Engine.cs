@@ -163,7 +163,7 @@ public sealed partial class Engine
         bool now = go.activeInHierarchy;
         if (now == wasActive || (buildDepth > 0 && IsBuilt(go))) return;
         EnterCallback();
-        if (now) EnableTree(go); else DisableTree(go);
+        if (now) EnableTree(go); else DisableTree(go, root: true);
         ExitCallback();
     }
 

@@ -38,21 +38,36 @@ public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
 
-    public override Rect bounds
-    {
-        get
-        {
-            var p = transform.position + offset;
-            var s = size * transform.lossyScale;
-            return new Rect(p.X - s.X / 2, p.Y - s.Y / 2, s.X, s.Y);
-        }
-    }
+    public override Rect bounds => BoundsAt(transform.position);
 
+    /// <summary>The box with its object at a point; a rotated object turns its offset (and size) about that point.</summary>
     internal Rect BoundsAt(Vector2 objectPosition)
     {
-        var p = objectPosition + offset;
+        var o = offset;
         var s = size * transform.lossyScale;
+        float angle = 0;
+        for (var t = transform; t != null; t = t.parent) angle += t.localRotation;
+        if (angle != 0)
+        {
+            var (sin, cos) = QuarterExact(angle);
+            o = new Vector2(o.X * cos - o.Y * sin, o.X * sin + o.Y * cos);
+            s = new Vector2(MathF.Abs(s.X * cos) + MathF.Abs(s.Y * sin), MathF.Abs(s.X * sin) + MathF.Abs(s.Y * cos));
+        }
+        var p = objectPosition + o;
         return new Rect(p.X - s.X / 2, p.Y - s.Y / 2, s.X, s.Y);
+    }
+
+    /// <summary>Sine and cosine of an angle in degrees, exact for quarter turns.</summary>
+    static (float sin, float cos) QuarterExact(float degrees)
+    {
+        float a = degrees % 360f;
+        if (a < 0) a += 360f;
+        if (a == 0) return (0, 1);
+        if (a == 90) return (1, 0);
+        if (a == 180) return (0, -1);
+        if (a == 270) return (-1, 0);
+        float r = a * MathF.PI / 180f;
+        return (MathF.Sin(r), MathF.Cos(r));
     }
 }
 

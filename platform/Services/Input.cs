@@ -32,6 +32,7 @@ public sealed class InputState
     readonly bool[] held = new bool[KeyCount];
     readonly bool[] heldBefore = new bool[KeyCount];
     readonly bool[] latchedDown = new bool[KeyCount];
+    readonly bool[] pressAnew = new bool[KeyCount];
     readonly GameTime time;
 
     internal InputState(GameTime time) { this.time = time; }
@@ -52,6 +53,8 @@ public sealed class InputState
 
     public void SetKey(Key k, bool down) => next[(int)k] = down;
     public void ReleaseAllKeys() => Array.Clear(next);
+    /// <summary>The key goes down anew in the coming frame even if it was held in the last (let go and pressed between two frames).</summary>
+    public void PressKey(Key k) { next[(int)k] = true; pressAnew[(int)k] = true; }
     public void SetPointer(Vector2 position, bool down) { nextPointer = position; nextPointerHeld = down; }
     public void SetPointerPosition(Vector2 position) => nextPointer = position;
     public void AddWheel(float delta) => nextWheel += delta;
@@ -60,6 +63,7 @@ public sealed class InputState
     {
         Array.Copy(held, heldBefore, KeyCount);
         Array.Copy(next, held, KeyCount);
+        for (int i = 0; i < KeyCount; i++) if (pressAnew[i]) { heldBefore[i] = false; pressAnew[i] = false; }
         for (int i = 0; i < KeyCount; i++) if (held[i] && !heldBefore[i]) latchedDown[i] = true;
         PointerPressed = nextPointerHeld && !pointerHeld;
         PointerReleased = !nextPointerHeld && pointerHeld;

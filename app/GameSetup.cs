@@ -1,0 +1,32 @@
+using Thief.Game;
+using Thief.Platform;
+
+namespace Thief.App;
+
+/// <summary>Builds the engine of one run: the saved progress, the random seed, the scenes of the content folder.</summary>
+public static class GameSetup
+{
+    /// <summary>The component kinds scene files may name: the platform's and the game's.</summary>
+    public static readonly ComponentRegistry Registry = new(typeof(AudioController).Assembly);
+
+    /// <summary>The content folder copied next to the program (or, run from the source tree, the repository's).</summary>
+    public static string FindContent() => ContentPaths.Find();
+
+    public static Engine CreateEngine(AppOptions options, string contentRoot, TextWriter stderr)
+    {
+        if (!Directory.Exists(contentRoot)) throw new GameException($"the content folder is missing: {contentRoot}");
+        var log = new GameLog { sink = m => stderr.WriteLine("warning: " + m) };
+        PreferenceStore prefs;
+        try { prefs = new PreferenceStore(options.SaveDir, log); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new GameException($"cannot use the save folder {options.SaveDir}: {e.Message}");
+        }
+        var scenes = new FileScenes(contentRoot, Registry);
+        if (!scenes.Exists(options.Scene)) throw new GameException($"scene \"{options.Scene}\" does not exist");
+        var engine = new Engine(prefs, options.Seed, scenes);
+        engine.Log.sink = log.sink;
+        engine.Scenes.SetInitialScene(options.Scene);
+        return engine;
+    }
+}

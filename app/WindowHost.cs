@@ -1,0 +1,68 @@
+using Thief.Platform;
+using Thief.Platform.Audio;
+using Thief.Platform.Desktop;
+
+namespace Thief.App;
+
+/// <summary>Opens the game's window.</summary>
+public static class WindowHost
+{
+    public static void Run(Engine engine, AppOptions options, string contentRoot, IGameDriver driver, bool scripted, TextWriter stderr)
+    {
+        var folder = Path.Combine(contentRoot, "audio");
+        var library = Directory.Exists(folder) ? new SoundLibrary(folder) : null;
+        DesktopHost.Run(engine, new DesktopOptions
+        {
+            ContentRoot = contentRoot,
+            Title = Program.Title,
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            Sounds = library == null ? null : new LibrarySounds(library, stderr),
+            WarmClips = library == null ? null : WarmOrder(library.Names),
+            FixedStep = scripted,
+            // a script drives alone: a stray mouse move over the window must not change its run
+            PlayerInput = !scripted,
+        }, driver);
+    }
+
+    /// <summary>The title music first (it plays at once), then the short effects, then the other music.</summary>
+    public static IEnumerable<string> WarmOrder(IEnumerable<string> names)
+    {
+        var all = names.ToList();
+        return all.Where(n => n.StartsWith("bgm/00", StringComparison.Ordinal))
+            .Concat(all.Where(n => n.StartsWith("se/", StringComparison.Ordinal)))
+            .Concat(all.Where(n => !n.StartsWith("bgm/00", StringComparison.Ordinal) && !n.StartsWith("se/", StringComparison.Ordinal)))
+            .ToList();
+    }
+}
+
+/// <summary>The synthesised clips of content/audio as samples for the window's audio device.</summary>
+public sealed class LibrarySounds(SoundLibrary library, TextWriter stderr) : ISampleProvider
+{
+    readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    public bool TryGet(string clipName, out float[] monoSamples, out int sampleRate, out bool loop, out int loopStartSample)
+    {
+        monoSamples = [];
+        sampleRate = 0;
+        loop = false;
+        loopStartSample = 0;
+        if (!library.Exists(clipName)) return false;
+        RenderedSound sound;
+        try { sound = library.Get(clipName); }
+        catch (SoundFormatException e)
+        {
+            // a broken definition stays silent; say so once, not on every play
+            lock (reported) if (reported.Add(clipName)) stderr.WriteLine($"warning: sound {clipName}: {e.Message}");
+            return false;
+        }
+        monoSamples = sound.Samples;
+        sampleRate = sound.SampleRate;
+        loop = sound.Loop;
+        loopStartSample = sound.LoopStartSample;
+        return true;
+    }
+
+    public void Warm(IEnumerable<string> clipNames) => library.RenderInBackground(clipNames);
+}

@@ -1,0 +1,124 @@
+using System.Collections;
+using System.Numerics;
+using Thief.Platform;
+
+namespace Thief.Game;
+
+/// <summary>The battle reacts to the words of its lines: sounds, the opponent's blink, the panel shake, the danger tint.</summary>
+public sealed partial class BattleController
+{
+    enum CueEffect { None, Blink, ShakeAndRefresh, Refresh }
+
+    /// <summary>Cue phrases in test order; the first phrase found in a line decides.</summary>
+    static readonly (string[] phrases, int se, CueEffect effect)[] cues =
+    [
+        (["ダメージを与えた"], 12, CueEffect.Blink),
+        (["ダメージを受けた"], 13, CueEffect.ShakeAndRefresh),
+        (["回復した"], 14, CueEffect.Refresh),
+        (["切りつけた"], 15, CueEffect.None),
+        (["強く突いた"], 16, CueEffect.None),
+        (["火の魔法を放った"], 17, CueEffect.None),
+        (["風の魔法を放った"], 18, CueEffect.None),
+        (["水の魔法を放った"], 19, CueEffect.None),
+        (["振り下ろした"], 20, CueEffect.None),
+        (["叩きつけた"], 21, CueEffect.None),
+        (["攻撃は外れた"], 22, CueEffect.None),
+        (["ピストルを使用した"], 23, CueEffect.None),
+        (["切り裂いた"], 24, CueEffect.None),
+        (["身を守っている"], 25, CueEffect.None),
+        (["跳ね返された"], 26, CueEffect.None),
+        (["かき消された"], 27, CueEffect.None),
+        (["与えるダメージが増えた", "間受けるダメージが減った"], 28, CueEffect.None),
+        (["変化した"], 29, CueEffect.None),
+        (["興味津々だ"], 30, CueEffect.None),
+        (["釣り竿を振った"], 31, CueEffect.None),
+        (["盗んだ"], 11, CueEffect.None),
+        (["聖なる石を使用した"], 32, CueEffect.None),
+        (["毒状態になった", "毒で10ダメージ受けた"], 35, CueEffect.None),
+        (["冥界の杖を振りかざした"], 36, CueEffect.None),
+        (["女神の涙を飲んだ"], 37, CueEffect.None),
+        (["聖なる光に包まれた"], 32, CueEffect.None),
+        (["古びたランプをこすった"], 38, CueEffect.None),
+        (["蛇呼びの笛を使用した"], 39, CueEffect.None),
+        (["砂漠の砂を投げつけた"], 40, CueEffect.None),
+        (["間受けるダメージが増えた"], 41, CueEffect.None),
+    ];
+
+    /// <summary>The sound index a line sounds with, or -1 (for tests and tools).</summary>
+    public static int CueSound(string line)
+    {
+        foreach (var (phrases, se, _) in cues)
+            foreach (var p in phrases)
+                if (line.Contains(p, StringComparison.Ordinal)) return se;
+        return -1;
+    }
+
+    public void SearchMessage(string line)
+    {
+        foreach (var (phrases, se, effect) in cues)
+        {
+            bool hit = false;
+            foreach (var p in phrases) if (line.Contains(p, StringComparison.Ordinal)) { hit = true; break; }
+            if (!hit) continue;
+            audioController?.PlaySE(se);
+            switch (effect)
+            {
+                case CueEffect.Blink:
+                    StartSequence(DamageEffect());
+                    break;
+                case CueEffect.ShakeAndRefresh:
+                    StartSequence(DamageEffect2());
+                    Refresh();
+                    break;
+                case CueEffect.Refresh:
+                    Refresh();
+                    break;
+            }
+            return;
+        }
+    }
+
+    void Refresh()
+    {
+        createStatus?.StateUpdate();
+        Dying();
+    }
+
+    /// <summary>The opponent blinks twice; it always ends fully opaque.</summary>
+    public IEnumerator DamageEffect()
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (dai && opponentSprite != null) opponentSprite.color = new Color(1, 1, 1, 0);
+            yield return Wait.Seconds(0.1f);
+            if (opponentSprite != null) opponentSprite.color = new Color(1, 1, 1, 0.2f);
+            yield return Wait.Seconds(0.1f);
+            if (opponentSprite != null) opponentSprite.color = new Color(1, 1, 1, 1);
+        }
+    }
+
+    static readonly Vector2[] shake = [new(-10, -10), new(0, 20), new(20, -20), new(0, 20), new(-10, -10)];
+
+    /// <summary>Both panels shake together and end where they began.</summary>
+    public IEnumerator DamageEffect2()
+    {
+        foreach (var d in shake)
+        {
+            yield return Wait.Seconds(0.01f);
+            if (menuInformationTransform != null) menuInformationTransform.localPosition += d;
+            if (menuStatusTransform != null) menuStatusTransform.localPosition += d;
+        }
+    }
+
+    /// <summary>Tints both panels by the thief's hit points: white, orange below 51, red from 30.</summary>
+    public void Dying()
+    {
+        if (playerStatus == null) return;
+        int hp = playerStatus.playerStatus.Gethp();
+        var c = hp > 50 ? new Color(1, 1, 1) : hp > 30 ? new Color(1, 0.4f, 0) : new Color(1, 0, 0);
+        var a = menuInformation?.GetComponent<Image>();
+        if (a != null) a.color = c;
+        var b = menuStatus?.GetComponent<Image>();
+        if (b != null) b.color = c;
+    }
+}

@@ -1,0 +1,238 @@
+using System.Collections;
+using Thief.Platform;
+
+namespace Thief.Game;
+
+/// <summary>
+/// The spine of a battle: opening, the thief's turn, the enemy phase with its lingering
+/// effects, the judgement and the two endings. Every line the player reads goes through
+/// <see cref="DisplayMessage"/>.
+/// </summary>
+public sealed partial class BattleController : Component
+{
+    public GameObject? itemArea;
+    // `enemy` is declared with the rule components.
+    public Text? informationText;
+    public ItemStatus? itemStatus;
+    public CreateStatus? createStatus;
+    public ItemDataBase? itemDataBase;
+    public Image? opponentSprite;
+    public GameObject? menuInformation;
+    public GameObject? menuStatus;
+    public Transform? menuInformationTransform;
+    public Transform? menuStatusTransform;
+    public AudioController? audioController;
+    public PlayerStatus? playerStatus;
+    public PlayerSkill? playerSkill;
+    public GameObject? maou;
+    public MaouStatus? maouStatus;
+    public MaouSkill? maouSkill;
+    public GameObject? gateKeeper;
+    public GateKeeperStatus? gateKeeperStatus;
+    public GateKeeperSkill? gateKeeperSkill;
+    public GameObject? oyabun;
+    public OyabunStatus? oyabunStatus;
+    public OyabunSkill? oyabunSkill;
+    public bool dai;
+
+    protected override void Start()
+    {
+        informationText = Find("Information/Text")?.GetComponent<Text>();
+        var property = Find("Property");
+        itemStatus = property?.GetComponent<ItemStatus>();
+        itemDataBase = property?.GetComponent<ItemDataBase>();
+        createStatus = Find("Status")?.GetComponent<CreateStatus>();
+        audioController = Find("AudioController")?.GetComponent<AudioController>();
+        playerStatus = Find("Player")?.GetComponent<PlayerStatus>();
+        playerSkill = GetComponent<PlayerSkill>();
+        maouStatus = GetComponent<MaouStatus>();
+        maouSkill = GetComponent<MaouSkill>();
+        gateKeeperStatus = GetComponent<GateKeeperStatus>();
+        gateKeeperSkill = GetComponent<GateKeeperSkill>();
+        oyabunStatus = GetComponent<OyabunStatus>();
+        oyabunSkill = GetComponent<OyabunSkill>();
+        menuInformation = Find("Information");
+        menuStatus = Find("Status");
+        menuInformationTransform = menuInformation?.transform;
+        menuStatusTransform = menuStatus?.transform;
+        dai = false;
+
+        enemy = playerStatus?.enemyName ?? "";
+        if (enemy == "試練の竜") Appear(8, maou);
+        if (enemy == "親分") Appear(4, oyabun);
+        if (enemy == "門番") Appear(5, gateKeeper);
+        else if (gateKeeperSkill != null) gateKeeperSkill.turn = 5;
+        StartSequence(BattleStart());
+    }
+
+    void Appear(int music, GameObject? figure)
+    {
+        audioController?.PlayBGM(music);
+        figure?.SetActive(true);
+        opponentSprite = figure?.GetComponent<Image>();
+    }
+
+    /// <summary>Puts a text into the battle message line.</summary>
+    void SetLine(string text)
+    {
+        if (informationText != null) informationText.text = text;
+        if (text.Length > 0) engine.Trace?.Emit("line", "box", "battle", "text", text);
+    }
+
+    public IEnumerator BattleStart()
+    {
+        string?[] opening = enemy == "門番" && gateKeeperSkill != null
+            ? gateKeeperSkill.Turn0()
+            : [enemy + "が現れた"];
+        yield return StartSequence(DisplayMessage(opening));
+        PlayerTurnStart();
+    }
+
+    public void PlayerTurnStart()
+    {
+        playerSkill?.TurnExpiration();
+        SetLine("自分のターン");
+        itemArea?.SetActive(true);
+    }
+
+    public IEnumerator PlayerTurnEnd(string?[]? s)
+    {
+        SetLine("");
+        itemArea?.SetActive(false);
+        yield return StartSequence(DisplayMessage(s));
+        createStatus?.StateUpdate();
+        if (playerSkill != null && playerSkill.mysteriousClay)
+        {
+            StartSequence(MysteriousClay());
+            yield break;
+        }
+        if (!Judge()) StartSequence(EnemyTurn());
+    }
+
+    public IEnumerator EnemyTurn()
+    {
+        var skill = playerSkill;
+        if (skill == null) yield break;
+        if (skill.eroticBook)
+        {
+            yield return StartSequence(EroticBook());
+        }
+        else if (skill.curse)
+        {
+            yield return StartSequence(Curse());
+        }
+        else
+        {
+            bool acts = true;
+            if (skill.desertSand >= 1 && engine.Random.Range(0, 4) == 0)
+            {
+                acts = false;
+                yield return StartSequence(DesertSand());
+            }
+            if (acts)
+            {
+                string?[]? list = enemy == "試練の竜" ? maouSkill?.Attack()
+                    : enemy == "親分" ? oyabunSkill?.Attack()
+                    : gateKeeperSkill?.Attack();
+                yield return StartSequence(DisplayMessage(list));
+                createStatus?.StateUpdate();
+            }
+        }
+        if (skill.poison >= 1) yield return StartSequence(Poison());
+        if (Judge()) yield break;
+        if (skill.holyStone >= 1) yield return StartSequence(HolyStone());
+        else if (skill.isisWater >= 1) yield return StartSequence(IsisWater());
+        PlayerTurnStart();
+    }
+
+    /// <summary>True when the battle has ended; defeat is tested first.</summary>
+    public bool Judge()
+    {
+        if (playerStatus != null && playerStatus.playerStatus.Gethp() <= 0)
+        {
+            StartSequence(GameOver());
+            return true;
+        }
+        if ((maouStatus != null && maouStatus.maouStatus.Gethp() <= 0)
+            || (gateKeeperStatus != null && gateKeeperStatus.gateKeeperStatus.Gethp() <= 0)
+            || (oyabunStatus != null && oyabunStatus.oyabunStatus.Gethp() <= 0))
+        {
+            dai = true;
+            StartSequence(GameClear());
+            return true;
+        }
+        return false;
+    }
+
+    public IEnumerator GameClear()
+    {
+        audioController?.MusicStop();
+        switch (enemy)
+        {
+            case "試練の竜":
+            {
+                var list = new string?[] { "まさかここまでとは。どうやら我は自分の力を過信しすぎていたようだな。\nまたいずれ修行を積んで、汝と戦えることを楽しみにしているぞ。" };
+                yield return StartSequence(DisplayMessage(list));
+                maou?.SetActive(false);
+                list[0] = "試練の竜は大空に飛び去った。";
+                yield return StartSequence(DisplayMessage(list));
+                if (playerStatus != null) playerStatus.enemyName = "S2クリア";
+                engine.Scenes.LoadScene("Event");
+                break;
+            }
+            case "親分":
+                oyabun?.SetActive(false);
+                yield return StartSequence(DisplayMessage(["親分をやっつけた"]));
+                if (playerStatus != null) playerStatus.enemyName = "S1クリア";
+                engine.Scenes.LoadScene("Event");
+                break;
+            case "門番":
+                gateKeeper?.SetActive(false);
+                yield return StartSequence(DisplayMessage(["門番をやっつけた"]));
+                if (playerStatus != null) playerStatus.enemyName = "親分";
+                itemStatus?.AllReleaseItemData();
+                playerStatus?.playerStatus.Sethp(99999);
+                engine.Prefs.SetInt(Prefs.ItemQty, 0);
+                engine.Scenes.LoadScene("Stage1");
+                break;
+            default:
+                // a test battle against someone outside the story: back to the stage select, run ended
+                yield return StartSequence(DisplayMessage([enemy + "をやっつけた"]));
+                Erase();
+                engine.Scenes.LoadScene("StageSelect");
+                break;
+        }
+    }
+
+    public IEnumerator GameOver()
+    {
+        Erase();
+        audioController?.PlayBGM(9);
+        yield return StartSequence(DisplayMessage(["GameOver"]));
+        engine.Scenes.LoadScene("StageSelect");
+    }
+
+    /// <summary>Ends the run: the hero, the inventory and the stage timer.</summary>
+    public void Erase()
+    {
+        Destroy(Find("Player"));
+        Destroy(Find("Property"));
+        Destroy(engine.FindIncludingInactive("TimeCanvas"));
+    }
+
+    /// <summary>Shows a message list one line per tap; absent entries cost nothing.</summary>
+    public IEnumerator DisplayMessage(string?[]? s)
+    {
+        if (s == null) yield break;
+        for (int i = 0; i < s.Length; i++)
+        {
+            var line = s[i];
+            if (line == null) continue;
+            SearchMessage(line);
+            yield return null;
+            SetLine(line);
+            yield return Wait.Tap;
+            audioController?.PlaySE(0);
+        }
+    }
+}

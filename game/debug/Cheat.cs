@@ -1,0 +1,134 @@
+using Thief.Platform;
+
+namespace Thief.Game;
+
+/// <summary>Test switches: fill the inventory, keep items or hit points, jump to a stage or a battle.</summary>
+public sealed class Cheat : Component
+{
+    public bool allItem_s1;
+    public bool allItem_s2;
+    public bool randomItem_s1;
+    public bool randomItem_s2;
+    public int randomItemQty;
+    public bool infiniteItem;
+    public bool immortality;
+    public bool tutorialSkip;
+    public string stage = "";
+    public bool battle;
+    public string enemyName = "";
+    public ItemStatus? itemStatus;
+    public ItemDataBase? itemDataBase;
+    public PlayerStatus? playerStatus;
+    public bool[] itemflg = [];
+
+    static readonly string[] stage2Extras =
+    [
+        "ハンティングナイフ", "シルバーナイフ", "鉄の剣", "銅の剣", "錆びた剣", "鉄の槍", "銅の槍", "炎精の杖", "水精の杖", "風精の杖",
+        "鉄の盾", "鋼の盾", "回復薬", "上回復薬", "特回復薬", "エッチな本", "金貨", "豪華なカギ", "民家のカギ",
+    ];
+
+    /// <summary>Drawn values 76 to 91 of the stage-2 random pool and the items they give.</summary>
+    static readonly int[] stage2Map = [90, 17, 0, 6, 15, 5, 7, 25, 31, 36, 37, 38, 10, 11, 12, 18];
+
+    protected override void Start()
+    {
+        var property = Find("Property");
+        itemStatus = property?.GetComponent<ItemStatus>();
+        itemDataBase = property?.GetComponent<ItemDataBase>();
+        playerStatus = Find("Player")?.GetComponent<PlayerStatus>();
+        engine.Scenes.Subscribe(this, OnSceneLoaded);
+        AllItem();
+        InfiniteItem();
+        RandomItem();
+        TutorialSkip();
+        Battle();
+    }
+
+    protected override void OnDestroy() => engine.Scenes.Unsubscribe(this);
+
+    void OnSceneLoaded(string scene)
+    {
+        if (scene == "Battle") InfiniteItem();
+    }
+
+    public void AllItem()
+    {
+        if (itemStatus == null) return;
+        if (allItem_s1) for (int i = 0; i <= 51; i++) itemStatus.SetItemData(i);
+        if (allItem_s2)
+        {
+            for (int i = 52; i <= 81; i++) itemStatus.SetItemData(i);
+            foreach (var name in stage2Extras) itemStatus.SetItemData(name);
+        }
+    }
+
+    public void InfiniteItem()
+    {
+        int total = itemDataBase?.GetItemTotal() ?? 91;
+        itemflg = new bool[total];
+        if (!infiniteItem || itemStatus == null) return;
+        for (int i = 0; i < total; i++) itemflg[i] = itemStatus.GetItemFlag(i);
+    }
+
+    protected override void Update()
+    {
+        if (infiniteItem && itemStatus != null && itemDataBase != null)
+            for (int i = 0; i < itemflg.Length; i++)
+                if (itemflg[i]) itemStatus.SetItemData(itemDataBase.itemLists[i].itemName);
+        if (immortality) Hero?.playerStatus.Sethp(99999);
+    }
+
+    PlayerStatus? Hero => playerStatus is { IsDestroyed: false } p ? p : playerStatus = Find("Player")?.GetComponent<PlayerStatus>();
+
+    public void RandomItem()
+    {
+        if (itemStatus == null) return;
+        if (randomItem_s1) foreach (var v in Draw(0, 45)) if (v >= 0) itemStatus.SetItemData(v);
+        if (randomItem_s2)
+            foreach (var v in Draw(52, 92))
+            {
+                // a slot the draw limit left unfilled gives nothing
+                if (v < 0) continue;
+                itemStatus.SetItemData(v <= 75 ? v : stage2Map[v - 76]);
+            }
+    }
+
+    /// <summary>Up to randomItemQty distinct draws; gives up after 1001 draws.</summary>
+    int[] Draw(int min, int maxExclusive)
+    {
+        int q = Math.Max(0, randomItemQty);
+        var slots = new int[q + 1];
+        Array.Fill(slots, -1);
+        int c = 0, s = 0;
+        if (q == 0) return [];
+        while (true)
+        {
+            int v = engine.Random.Range(min, maxExclusive);
+            slots[s] = v;
+            bool duplicate = false;
+            for (int k = 0; k < slots.Length; k++) if (k != s && slots[k] == v) { duplicate = true; break; }
+            if (!duplicate) s++;
+            if (c < 1000)
+            {
+                c++;
+                if (s < q) continue;
+            }
+            break;
+        }
+        return slots[..q];
+    }
+
+    public void TutorialSkip()
+    {
+        if (!tutorialSkip) return;
+        if (Hero != null) Hero.enemyName = stage == "Stage2" ? "魔王" : "親分";
+        engine.Scenes.LoadScene(stage);
+    }
+
+    public void Battle()
+    {
+        if (!battle) return;
+        if (Hero != null) Hero.enemyName = enemyName;
+        engine.Scenes.LoadScene("Battle");
+    }
+}

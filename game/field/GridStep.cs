@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Thief.Game;
+
+/// <summary>Helpers shared by the hero's and the townsmen's cell-by-cell walking.</summary>
+public static class GridStep
+{
+    /// <summary>Seconds of frame time a step lasts before it is snapped to a cell.</summary>
+    public const float StepSeconds = 0.18f;
+
+    /// <summary>Unit vector of a facing (UP 0, DOWN 1, LEFT 2, RIGHT 3); zero for anything else.</summary>
+    public static Vector2 Unit(int facing) => facing switch
+    {
+        0 => new Vector2(0, 1),
+        1 => new Vector2(0, -1),
+        2 => new Vector2(-1, 0),
+        3 => new Vector2(1, 0),
+        _ => Vector2.Zero,
+    };
+
+    /// <summary>Nearest whole cell; an exact half goes to the even neighbour (2.5 → 2, 3.5 → 4).</summary>
+    public static Vector2 Snap(Vector2 p) =>
+        new(MathF.Round(p.X, MidpointRounding.ToEven), MathF.Round(p.Y, MidpointRounding.ToEven));
+
+    static readonly string[] walk = ["Walk_U_Trigger", "Walk_D_Trigger", "Walk_L_Trigger", "Walk_R_Trigger"];
+    static readonly string[] stay = ["Stay_U_Trigger", "Stay_D_Trigger", "Stay_L_Trigger", "Stay_R_Trigger"];
+
+    public static string WalkTrigger(int facing) => walk[facing];
+    public static string StayTrigger(int facing) => stay[facing];
+
+    /// <summary>Angle of the talk and steal areas for a facing; null for a value that is no facing.</summary>
+    public static float? AreaAngle(int facing) => facing switch
+    {
+        0 => 180f,
+        1 => 0f,
+        2 => -90f,
+        3 => 90f,
+        _ => null,
+    };
+
+    /// <summary>Turns the direct children "TalkArea" and "StealArea" to a facing.</summary>
+    public static void RotateAreas(Thief.Platform.Transform owner, int facing)
+    {
+        if (AreaAngle(facing) is not float angle) return;
+        var talk = owner.Find("TalkArea");
+        var steal = owner.Find("StealArea");
+        if (talk != null) talk.localRotation = angle;
+        if (steal != null) steal.localRotation = angle;
+    }
+}

@@ -1,0 +1,129 @@
+using Thief.Platform;
+
+namespace Thief.Game;
+
+/// <summary>The field menu: opened from the menu icon, travels with the inventory on "Property".</summary>
+public sealed class PropertyScript : Singleton<PropertyScript>
+{
+    public GameObject? menuIcon;
+    public GameObject? menuWindow;
+    public GameObject?[] windowLists = [];
+    public PlayerController? playerController;
+
+    protected override void Creation() => base.Creation();
+
+    protected override void Start()
+    {
+        playerController = Find("Player")?.GetComponent<PlayerController>();
+        engine.Scenes.Subscribe(this, OnSceneLoaded);
+    }
+
+    protected override void OnDestroy() => engine.Scenes.Unsubscribe(this);
+
+    void OnSceneLoaded(string scene)
+    {
+        if (scene == "Battle") menuIcon?.SetActive(false);
+        else if (scene == "Stage1") menuIcon?.SetActive(true);
+    }
+
+    PlayerController? Hero => playerController is { IsDestroyed: false } p ? p : playerController = Find("Player")?.GetComponent<PlayerController>();
+
+    public void Menu()
+    {
+        var hero = Hero;
+        if (hero != null && !hero.pose) return;
+        Toggle(menuWindow);
+        Toggle(menuIcon);
+        hero?.SetPose(false);
+    }
+
+    public void BackHome()
+    {
+        Toggle(menuWindow);
+        Toggle(menuIcon);
+        Hero?.SetPose(true);
+    }
+
+    public void ChangeWindow(GameObject? window)
+    {
+        foreach (var w in windowLists) if (w != null && w == window) w.SetActive(true);
+        menuWindow?.SetActive(false);
+    }
+
+    public void ChangeItem() => ChangeWindow(windowLists.Length > 0 ? windowLists[0] : null);
+
+    public void BackMenu()
+    {
+        foreach (var w in windowLists) w?.SetActive(false);
+        menuWindow?.SetActive(true);
+    }
+
+    static void Toggle(GameObject? go) => go?.SetActive(!go.activeSelf);
+}
+
+/// <summary>A tabbed panel: exactly one of its windows is shown, and a description line.</summary>
+public sealed class OperationWindow : Component
+{
+    public GameObject?[] windowLists = [];
+
+    public void ChangeWindow(int n)
+    {
+        if (n >= 0 && n < windowLists.Length) ChangeWindow(windowLists[n]);
+    }
+
+    public void ChangeWindow(GameObject? window)
+    {
+        foreach (var w in windowLists) w?.SetActive(w == window);
+    }
+
+    public void InformationReset()
+    {
+        var text = transform.Find("Information/Text")?.gameObject.GetComponent<Text>();
+        if (text != null) text.text = "";
+    }
+}
+
+/// <summary>The item book: 82 entries rebuilt from the saved collection each time it is shown.</summary>
+#pragma warning disable CS8981 // the book list keeps its short lower-case name
+public sealed class kore : Component
+{
+    public Prefab? itemTemplate;
+    public ItemDataBase? itemDataBase;
+    public GameObject?[] item = new GameObject?[82];
+
+    protected override void Awake() => itemDataBase = GetComponent<ItemDataBase>();
+
+    protected override void OnEnable()
+    {
+        itemDataBase ??= GetComponent<ItemDataBase>();
+        var collection = engine.Prefs.GetCollection();
+        var container = transform.TryGetChild(1);
+        // the list scrolls: entries go into its content when it has one
+        var target = container?.gameObject.GetComponent<ScrollRect>()?.content?.transform ?? container;
+        var labels = new List<string>(82);
+        for (int i = 0; i < 82; i++)
+        {
+            if (itemTemplate == null) break;
+            var entry = Instantiate(itemTemplate, target);
+            item[i] = entry;
+            entry.name = "Item" + i;
+            bool found = i < collection.Length && collection[i] == '1';
+            var label = " No." + (i + 1) + " " + (found ? itemDataBase?.itemLists[i]?.itemName ?? "" : "?????");
+            var text = entry.transform.TryGetChild(0)?.gameObject.GetComponent<Text>();
+            if (text != null) text.text = label;
+            entry.transform.localScale = entry.transform.lossyScale;
+            labels.Add(label);
+        }
+        engine.Trace?.EmitList("book", "labels", labels);
+    }
+
+    protected override void OnDisable()
+    {
+        for (int i = 0; i < item.Length; i++)
+        {
+            Destroy(item[i]);
+            item[i] = null;
+        }
+    }
+}
+#pragma warning restore CS8981

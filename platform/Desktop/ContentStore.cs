@@ -1,0 +1,114 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Thief.Platform.Desktop;
+
+/// <summary>Textures and the font, loaded from the content folder on first use and kept.</summary>
+internal sealed class ContentStore : IDisposable
+{
+    public const string FontFile = "fonts/DotGothic16-Regular.ttf";
+
+    readonly GraphicsDevice device;
+    readonly string root;
+    readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    readonly Dictionary<int, SpriteFontBase> fonts = new();
+    readonly FontSystem fontSystem;
+    readonly FontMetrics metrics;
+
+    public ContentStore(GraphicsDevice device, string root)
+    {
+        this.device = device;
+        this.root = root;
+        var fontPath = FontPath(root);
+        if (!File.Exists(fontPath)) throw new GameException($"missing font: {fontPath}");
+        fontSystem = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 });
+        var bytes = File.ReadAllBytes(fontPath);
+        try { metrics = FontMetrics.Read(bytes); }
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidDataException)
+        {
+            throw new GameException($"unreadable font: {fontPath} ({e.Message})");
+        }
+        fontSystem.AddFont(bytes);
+    }
+
+    /// <summary>Window pixels from the top of a drawn line to the top of its em box.</summary>
+    public float EmTop(int emPixels) => metrics.emTop * emPixels;
+
+    public static string FontPath(string root) => Path.Combine(root, FontFile);
+
+    /// <summary>Path of a texture name: "ui/window" is art/ui/window.png.</summary>
+    public static string TexturePath(string root, string name)
+    {
+        var rel = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png";
+        return Path.Combine(root, "art", rel);
+    }
+
+    public Texture2D Texture(string name)
+    {
+        if (textures.TryGetValue(name, out var t)) return t;
+        var path = TexturePath(root, name);
+        if (!File.Exists(path)) throw new GameException($"missing texture: {path}");
+        try
+        {
+            using var stream = File.OpenRead(path);
+            // the batch blends premultiplied colour
+            t = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+        }
+        catch (Exception e) when (e is not GameException)
+        {
+            throw new GameException($"unreadable texture: {path} ({e.Message})");
+        }
+        t.Name = name;
+        textures[name] = t;
+        return t;
+    }
+
+    /// <summary>The font rasterised so that one em is this many window pixels.</summary>
+    public SpriteFontBase Font(int pixels)
+    {
+        if (pixels < 1) pixels = 1;
+        if (!fonts.TryGetValue(pixels, out var f))
+        {
+            // the rasteriser sizes by ascent to descent, which is more than an em in this font
+            f = fontSystem.GetFont(pixels * metrics.lineToEm);
+            fonts[pixels] = f;
+        }
+        return f;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) t.Dispose();
+        textures.Clear();
+        fontSystem.Dispose();
+    }
+}
+
+/// <summary>The vertical metrics of a TrueType font, from its head, hhea and OS/2 tables.</summary>
+internal readonly record struct FontMetrics(float lineToEm, float emTop)
+{
+    public static FontMetrics Read(byte[] ttf)
+    {
+        int count = U16(ttf, 4);
+        int head = -1, hhea = -1, os2 = -1;
+        for (int i = 0; i < count; i++)
+        {
+            int at = 12 + 16 * i;
+            var tag = System.Text.Encoding.ASCII.GetString(ttf, at, 4);
+            int offset = (int)U32(ttf, at + 8);
+            if (tag == "head") head = offset;
+            else if (tag == "hhea") hhea = offset;
+            else if (tag == "OS/2") os2 = offset;
+        }
+        if (head < 0 || hhea < 0) throw new InvalidDataException("no head or hhea table");
+        float upem = U16(ttf, head + 18);
+        float ascent = S16(ttf, hhea + 4), descent = S16(ttf, hhea + 6);
+        float emAscent = os2 >= 0 ? S16(ttf, os2 + 68) : ascent;
+        if (upem <= 0 || ascent - descent <= 0) throw new InvalidDataException("bad vertical metrics");
+        return new FontMetrics((ascent - descent) / upem, (ascent - emAscent) / upem);
+    }
+
+    static int U16(byte[] b, int at) => (b[at] << 8) | b[at + 1];
+    static short S16(byte[] b, int at) => (short)U16(b, at);
+    static uint U32(byte[] b, int at) => (uint)((b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3]);
+}

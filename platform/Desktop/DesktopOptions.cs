@@ -1,0 +1,30 @@
+namespace Thief.Platform.Desktop;
+
+/// <summary>How the desktop window is opened and driven.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Folder holding art/ and fonts/ (texture "ui/window" is art/ui/window.png).</summary>
+    public required string ContentRoot;
+    public string Title = "盗賊の大冒険";
+    /// <summary>Window client size; by default the largest portrait window that fits the desktop (540×960 on a 1080-line screen).</summary>
+    public int? Width;
+    public int? Height;
+    public bool Fullscreen;
+    /// <summary>Samples of the game's clips; without it the game runs silent.</summary>
+    public ISampleProvider? Sounds;
+    /// <summary>Clips handed to <see cref="ISampleProvider.Warm"/> before the first frame.</summary>
+    public IEnumerable<string>? WarmClips;
+    /// <summary>
+    /// Every frame lasts exactly 1/60 s of game time (script mode with a window); otherwise the
+    /// real time since the last frame is used, at most 0.1 s.
+    /// </summary>
+    public bool FixedStep;
+    /// <summary>
+    /// Whether the real keyboard and mouse feed the engine (before the driver's BeforeFrame,
+    /// which may override them). Unset: on, except with <see cref="FixedStep"/>, so stray input
+    /// cannot disturb a script's run.
+    /// </summary>
+    public bool? PlayerInput;
+
+    internal bool ReadsPlayerInput => PlayerInput ?? !FixedStep;
+}

@@ -1,0 +1,244 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using XColor = Microsoft.Xna.Framework.Color;
+using XGameTime = Microsoft.Xna.Framework.GameTime;
+using XKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Thief.Platform.Desktop;
+
+/// <summary>
+/// The MonoGame game that hosts an engine: one engine frame per drawn frame, so a driver's
+/// before/after calls always pair up around exactly one picture.
+/// </summary>
+internal sealed class HostGame : Game, IScreen
+{
+    const float MaxStep = 0.1f;
+
+    readonly Engine engine;
+    readonly DesktopOptions options;
+    readonly IGameDriver driver;
+    readonly GraphicsDeviceManager graphics;
+    readonly InputFeeder input = new();
+    readonly Stopwatch frameClock = new();
+    ContentStore? store;
+    Renderer? renderer;
+    MonoGameAudio? audio;
+    Point windowedSize;
+    bool frameRan, ending, resizing, f11Held;
+    int targetRate;
+
+    /// <summary>True once the window and graphics device are up and content is loaded.</summary>
+    public bool Started { get; private set; }
+
+    public HostGame(Engine engine, DesktopOptions options, IGameDriver driver)
+    {
+        this.engine = engine;
+        this.options = options;
+        this.driver = driver;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            HardwareModeSwitch = false,
+            PreferMultiSampling = false,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.Reach,
+        };
+        windowedSize = DefaultWindowSize(options);
+        graphics.PreferredBackBufferWidth = windowedSize.X;
+        graphics.PreferredBackBufferHeight = windowedSize.Y;
+        graphics.IsFullScreen = options.Fullscreen;
+        if (options.Fullscreen)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        Window.Title = options.Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnResize;
+        IsMouseVisible = true;
+        IsFixedTimeStep = true;
+        SetTargetRate();
+        // the game keeps running at full rate when the window is not focused (a script may drive it)
+        InactiveSleepTime = TimeSpan.Zero;
+    }
+
+    /// <summary>
+    /// The window asked for, or the largest portrait window at a scale that keeps the 2× pixel art
+    /// even (1.5, 1.25, 1) and fits the desktop with room for the title bar and task bar.
+    /// </summary>
+    static Point DefaultWindowSize(DesktopOptions o)
+    {
+        var logical = Engine.ScreenSize;
+        if (o.Width is int w && o.Height is int h) return new Point(Math.Max(1, w), Math.Max(1, h));
+        if (o.Width is int w2) return new Point(w2, (int)MathF.Round(w2 * logical.Y / logical.X));
+        if (o.Height is int h2) return new Point((int)MathF.Round(h2 * logical.X / logical.Y), h2);
+        int deskH = 1080, deskW = 1920;
+        try
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            if (mode.Height > 0) { deskH = mode.Height; deskW = mode.Width; }
+        }
+        catch (Exception) { }
+        foreach (var s in (ReadOnlySpan<float>)[1.5f, 1.25f, 1f])
+        {
+            var size = Letterbox.WindowSizeFor(s);
+            if (size.Y <= deskH - 110 && size.X <= deskW) return size;
+        }
+        return Letterbox.WindowSizeFor(Math.Max(0.25f, (deskH - 110) / logical.Y));
+    }
+
+    void SetTargetRate()
+    {
+        targetRate = Math.Clamp(engine.Time.targetFrameRate <= 0 ? 60 : engine.Time.targetFrameRate, 1, 1000);
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / targetRate);
+    }
+
+    void OnResize(object? sender, EventArgs e)
+    {
+        if (resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+        resizing = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            if (!graphics.IsFullScreen) windowedSize = new Point(b.Width, b.Height);
+            graphics.ApplyChanges();
+        }
+        finally { resizing = false; }
+    }
+
+    void ToggleFullscreen()
+    {
+        resizing = true;
+        try
+        {
+            if (graphics.IsFullScreen)
+            {
+                graphics.IsFullScreen = false;
+                graphics.PreferredBackBufferWidth = windowedSize.X;
+                graphics.PreferredBackBufferHeight = windowedSize.Y;
+            }
+            else
+            {
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                graphics.IsFullScreen = true;
+                graphics.PreferredBackBufferWidth = mode.Width;
+                graphics.PreferredBackBufferHeight = mode.Height;
+            }
+            graphics.ApplyChanges();
+        }
+        finally { resizing = false; }
+    }
+
+    protected override void LoadContent()
+    {
+        store = new ContentStore(GraphicsDevice, options.ContentRoot);
+        renderer = new Renderer(GraphicsDevice, store);
+        var backend = MonoGameAudio.Create(engine, options.Sounds);
+        audio = backend as MonoGameAudio;
+        engine.Audio = backend;
+        if (options.Sounds != null && options.WarmClips != null) options.Sounds.Warm(options.WarmClips);
+        Started = true;
+        base.LoadContent();
+    }
+
+    Letterbox CurrentBox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return new Letterbox(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void Update(XGameTime gameTime)
+    {
+        // catch-up updates of a slow frame are dropped: game time follows the clock, not the update count
+        if (frameRan || ending) return;
+        if (engine.Time.targetFrameRate != targetRate) SetTargetRate();
+
+        var ks = Keyboard.GetState();
+        bool f11 = IsActive && ks.IsKeyDown(XKeys.F11);
+        if (f11 && !f11Held) ToggleFullscreen();
+        f11Held = f11;
+
+        var box = CurrentBox();
+        if (options.ReadsPlayerInput) input.Feed(engine, box, IsActive);
+        if (!driver.BeforeFrame(engine))
+        {
+            ending = true;
+            Exit();
+            return;
+        }
+        float dt;
+        if (options.FixedStep) dt = 1f / 60;
+        else
+        {
+            dt = frameClock.IsRunning ? (float)frameClock.Elapsed.TotalSeconds : 1f / targetRate;
+            dt = Math.Clamp(dt, 0, MaxStep);
+        }
+        frameClock.Restart();
+        engine.RunFrame(dt);
+        audio?.Update();
+        frameRan = true;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(XGameTime gameTime)
+    {
+        if (renderer == null) return;
+        if (ending) { GraphicsDevice.Clear(XColor.Black); return; }
+        renderer.Draw(engine, CurrentBox());
+        if (frameRan)
+        {
+            frameRan = false;
+            driver.AfterFrame(engine, this);
+        }
+        base.Draw(gameTime);
+    }
+
+    /// <summary>Writes the picture just drawn (the logical screen at window resolution, no bars) as PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        if (renderer == null) throw new GameException($"screenshot {path}: nothing has been drawn yet");
+        var area = renderer.Box.Screen;
+        var pixels = new XColor[area.Width * area.Height];
+        GraphicsDevice.GetBackBufferData(area, pixels, 0, pixels.Length);
+        for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var tex = new Texture2D(GraphicsDevice, area.Width, area.Height);
+        tex.SetData(pixels);
+        var tmp = path + ".tmp";
+        using (var f = File.Create(tmp)) tex.SaveAsPng(f, area.Width, area.Height);
+        File.Move(tmp, path, true);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            if (engine.Audio == audio) engine.Audio = new SilentAudio();
+            audio?.Dispose();
+            renderer?.Dispose();
+            store?.Dispose();
+            graphics.Dispose();
+            DeleteQueuedContexts();
+        }
+        base.Dispose(disposing);
+    }
+
+    /// <summary>
+    /// MonoGame defers deleting a disposed GL context to the next frame of any device; with the
+    /// window gone that frame never comes here, and a later window in the same process would
+    /// delete it against a closed display. Delete it now, while SDL is still up.
+    /// </summary>
+    static void DeleteQueuedContexts()
+    {
+        var flush = typeof(GraphicsDevice).GetMethod("DisposeContexts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
+        try { flush?.Invoke(null, null); }
+        catch (System.Reflection.TargetInvocationException) { }
+    }
+}

@@ -1,0 +1,77 @@
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using XKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Thief.Platform.Desktop;
+
+/// <summary>Reads the keyboard, the mouse (the primary pointer) and touch, and hands them to the engine.</summary>
+internal sealed class InputFeeder
+{
+    static readonly (XKeys from, Key to)[] map = BuildMap();
+    readonly bool[] down = new bool[Enum.GetValues<Key>().Length];
+    int lastWheel;
+    bool wheelKnown;
+    bool touchChecked, hasTouch;
+
+    static (XKeys, Key)[] BuildMap()
+    {
+        var list = new List<(XKeys, Key)>
+        {
+            (XKeys.Up, Key.Up), (XKeys.Down, Key.Down), (XKeys.Left, Key.Left), (XKeys.Right, Key.Right),
+            (XKeys.Enter, Key.Enter), (XKeys.Space, Key.Space), (XKeys.Escape, Key.Escape),
+            (XKeys.Back, Key.Backspace), (XKeys.Tab, Key.Tab),
+            (XKeys.LeftShift, Key.LeftShift), (XKeys.RightShift, Key.RightShift),
+            (XKeys.LeftAlt, Key.LeftAlt), (XKeys.RightAlt, Key.RightAlt),
+            (XKeys.LeftControl, Key.LeftControl), (XKeys.RightControl, Key.RightControl),
+        };
+        for (int i = 0; i < 26; i++) list.Add((XKeys.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) { list.Add((XKeys.D0 + i, Key.D0 + i)); list.Add((XKeys.NumPad0 + i, Key.D0 + i)); }
+        for (int i = 0; i < 12; i++) list.Add((XKeys.F1 + i, Key.F1 + i));
+        return list.ToArray();
+    }
+
+    /// <summary>The Thief key a MonoGame key stands for (Key.None for keys the game does not know).</summary>
+    public static Key Translate(XKeys k)
+    {
+        foreach (var (from, to) in map) if (from == k) return to;
+        return Key.None;
+    }
+
+    public void Feed(Engine engine, Letterbox box, bool focused)
+    {
+        var input = engine.Input;
+        var ks = Keyboard.GetState();
+        Array.Clear(down);
+        if (focused) foreach (var (from, to) in map) if (ks.IsKeyDown(from)) down[(int)to] = true;
+        for (int i = 1; i < down.Length; i++) input.SetKey((Key)i, down[i]);
+
+        var ms = Mouse.GetState();
+        var pointer = box.ToLogical(ms.X, ms.Y);
+        bool held = focused && ms.LeftButton == ButtonState.Pressed;
+        if (HasTouch())
+        {
+            var touches = TouchPanel.GetState();
+            if (touches.Count > 0)
+            {
+                var t = touches[0];
+                pointer = box.ToLogical(t.Position.X, t.Position.Y);
+                held = t.State is TouchLocationState.Pressed or TouchLocationState.Moved;
+            }
+        }
+        input.SetPointer(pointer, held);
+
+        if (wheelKnown && ms.ScrollWheelValue != lastWheel && focused) input.AddWheel((ms.ScrollWheelValue - lastWheel) / 120f);
+        lastWheel = ms.ScrollWheelValue;
+        wheelKnown = true;
+    }
+
+    bool HasTouch()
+    {
+        if (!touchChecked)
+        {
+            touchChecked = true;
+            try { hasTouch = TouchPanel.GetCapabilities().IsConnected; } catch (Exception) { hasTouch = false; }
+        }
+        return hasTouch;
+    }
+}

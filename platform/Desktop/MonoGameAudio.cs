@@ -1,0 +1,264 @@
+using Microsoft.Xna.Framework.Audio;
+
+namespace Thief.Platform.Desktop;
+
+/// <summary>
+/// Plays the game's clips through OpenAL. Samples come from an <see cref="ISampleProvider"/>,
+/// fetched on a worker thread the first time a clip is needed so the frame never waits; a voice
+/// starts as soon as its samples are there. Looping voices are streamed so they can loop back to
+/// the clip's loop start rather than to its beginning.
+/// </summary>
+public sealed class MonoGameAudio : IAudioBackend, IDisposable
+{
+    /// <summary>A one-shot whose samples arrive later than this is dropped rather than heard late.</summary>
+    const double OneShotPatience = 0.3;
+    const int ChunkSamples = 4096;
+
+    sealed class Clip
+    {
+        public required string name;
+        public Task<bool>? loading;
+        public byte[] pcm = [];
+        public int rate;
+        public bool loop;
+        public int loopStart;
+        public SoundEffect? effect;
+        public bool missing;
+        public bool Ready => loading == null && !missing;
+    }
+
+    sealed class Voice
+    {
+        public required Clip clip;
+        public bool loop;
+        public float volume;
+        public double requested;
+        public bool stopped;
+        public SoundEffectInstance? instance;
+        public DynamicSoundEffectInstance? stream;
+        public int position;
+        public bool streamEnded;
+    }
+
+    readonly Engine engine;
+    readonly ISampleProvider sounds;
+    readonly Dictionary<string, Clip> clips = new(StringComparer.Ordinal);
+    readonly List<Voice> pending = new();
+    readonly List<Voice> streams = new();
+    readonly List<Voice> oneShots = new();
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    bool disposed;
+
+    MonoGameAudio(Engine engine, ISampleProvider sounds)
+    {
+        this.engine = engine;
+        this.sounds = sounds;
+    }
+
+    /// <summary>
+    /// The player for this machine: OpenAL when a device opens, otherwise the silent player and
+    /// one warning in the engine's log. Without a sample provider the game is silent, unwarned.
+    /// </summary>
+    public static IAudioBackend Create(Engine engine, ISampleProvider? sounds)
+    {
+        if (sounds == null) return new SilentAudio();
+        AlsaQuiet.Apply();
+        try
+        {
+            // opening the device happens on the first sound made; make it here to learn whether there is one
+            using var probe = new SoundEffect(new byte[4], 22050, AudioChannels.Mono);
+        }
+        catch (Exception e)
+        {
+            var reason = e is TypeInitializationException { InnerException: { } inner } ? inner.Message : e.Message;
+            engine.Log.Warning($"no audio device, sound is off: {FirstLine(reason)}");
+            return new SilentAudio();
+        }
+        return new MonoGameAudio(engine, sounds);
+    }
+
+    static string FirstLine(string s)
+    {
+        int n = s.IndexOfAny(['\r', '\n']);
+        return n < 0 ? s : s[..n];
+    }
+
+    public void Prepare(IEnumerable<AudioClip> list)
+    {
+        var names = new List<string>();
+        foreach (var c in list) if (c != null) names.Add(c.name);
+        sounds.Warm(names);
+    }
+
+    public object? PlayVoice(AudioClip clip, bool loop, float volume)
+    {
+        if (disposed) return null;
+        var voice = new Voice { clip = Lookup(clip.name), loop = loop, volume = Math.Clamp(volume, 0, 1), requested = clock.Elapsed.TotalSeconds };
+        if (voice.clip.missing) return null;
+        if (voice.clip.Ready) Start(voice);
+        else pending.Add(voice);
+        return voice;
+    }
+
+    public void StopVoice(object? handle)
+    {
+        if (handle is not Voice v || v.stopped) return;
+        v.stopped = true;
+        pending.Remove(v);
+        if (v.instance != null) { v.instance.Stop(); v.instance.Dispose(); v.instance = null; }
+        if (v.stream != null) { streams.Remove(v); v.stream.BufferNeeded -= OnBufferNeeded; v.stream.Stop(); v.stream.Dispose(); v.stream = null; }
+    }
+
+    public bool IsVoicePlaying(object? handle)
+    {
+        if (handle is not Voice v || v.stopped) return false;
+        if (v.stream != null) return !v.streamEnded || v.stream.PendingBufferCount > 0;
+        if (v.instance != null) return v.instance.State == SoundState.Playing;
+        // still waiting for its samples
+        return pending.Contains(v);
+    }
+
+    /// <summary>Once a frame: starts voices whose samples have arrived and tidies finished ones.</summary>
+    public void Update()
+    {
+        if (pending.Count > 0)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            for (int i = 0; i < pending.Count; i++)
+            {
+                var v = pending[i];
+                var clip = v.clip;
+                if (clip.loading is { IsCompleted: true } task) Finish(clip, task);
+                if (clip.missing) { pending.RemoveAt(i--); v.stopped = true; continue; }
+                if (!clip.Ready) continue;
+                pending.RemoveAt(i--);
+                if (!v.loop && v.instance == null && now - v.requested > OneShotPatience && !IsMusicLike(v)) { v.stopped = true; continue; }
+                Start(v);
+            }
+        }
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+        {
+            var v = oneShots[i];
+            if (v.instance == null || v.instance.State != SoundState.Playing)
+            {
+                v.instance?.Dispose();
+                v.instance = null;
+                v.stopped = true;
+                oneShots.RemoveAt(i);
+            }
+        }
+    }
+
+    // a voice someone holds on to (an AudioSource's clip) is started late rather than lost
+    static bool IsMusicLike(Voice v) => v.clip.loop;
+
+    Clip Lookup(string name)
+    {
+        if (clips.TryGetValue(name, out var clip))
+        {
+            if (clip.loading is { IsCompleted: true } t) Finish(clip, t);
+            return clip;
+        }
+        clip = new Clip { name = name };
+        clips[name] = clip;
+        clip.loading = Task.Run(() => Load(clip));
+        return clip;
+    }
+
+    bool Load(Clip clip)
+    {
+        if (!sounds.TryGet(clip.name, out var samples, out var rate, out var loop, out var loopStart)) return false;
+        var pcm = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            var v = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), short.MinValue, short.MaxValue);
+            pcm[2 * i] = (byte)v;
+            pcm[2 * i + 1] = (byte)(v >> 8);
+        }
+        clip.pcm = pcm;
+        clip.rate = rate;
+        clip.loop = loop;
+        clip.loopStart = Math.Clamp(loopStart, 0, Math.Max(0, samples.Length - 1));
+        return true;
+    }
+
+    void Finish(Clip clip, Task<bool> task)
+    {
+        clip.loading = null;
+        if (task.IsFaulted)
+        {
+            clip.missing = true;
+            engine.Log.Warning($"sound {clip.name} could not be made: {FirstLine(task.Exception!.GetBaseException().Message)}");
+        }
+        else if (!task.Result)
+        {
+            clip.missing = true;
+            engine.Log.Warning($"unknown sound: {clip.name}");
+        }
+        else if (clip.pcm.Length < 2 || clip.rate < 8000 || clip.rate > 48000)
+        {
+            clip.missing = true;
+            if (clip.pcm.Length >= 2) engine.Log.Warning($"sound {clip.name} has an unplayable rate {clip.rate}");
+        }
+    }
+
+    void Start(Voice v)
+    {
+        var clip = v.clip;
+        if (v.loop)
+        {
+            var stream = new DynamicSoundEffectInstance(clip.rate, AudioChannels.Mono) { Volume = v.volume };
+            v.stream = stream;
+            streams.Add(v);
+            stream.BufferNeeded += OnBufferNeeded;
+            for (int i = 0; i < 3; i++) Submit(v);
+            stream.Play();
+            return;
+        }
+        clip.effect ??= new SoundEffect(clip.pcm, clip.rate, AudioChannels.Mono);
+        var inst = clip.effect.CreateInstance();
+        inst.Volume = v.volume;
+        v.instance = inst;
+        inst.Play();
+        oneShots.Add(v);
+    }
+
+    void OnBufferNeeded(object? sender, EventArgs e)
+    {
+        for (int i = 0; i < streams.Count; i++)
+        {
+            var v = streams[i];
+            if (ReferenceEquals(v.stream, sender))
+            {
+                while (v.stream!.PendingBufferCount < 3 && !v.streamEnded) Submit(v);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Queues the next chunk of a streamed voice; at the end it goes back to the loop start.</summary>
+    void Submit(Voice v)
+    {
+        var clip = v.clip;
+        int end = clip.pcm.Length;
+        if (v.position >= end)
+        {
+            if (!v.loop) { v.streamEnded = true; return; }
+            v.position = clip.loopStart * 2;
+        }
+        int count = Math.Min(ChunkSamples * 2, end - v.position);
+        v.stream!.SubmitBuffer(clip.pcm, v.position, count);
+        v.position += count;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var v in streams.ToArray()) StopVoice(v);
+        foreach (var v in oneShots.ToArray()) StopVoice(v);
+        pending.Clear();
+        foreach (var c in clips.Values) c.effect?.Dispose();
+        clips.Clear();
+    }
+}

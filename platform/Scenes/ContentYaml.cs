@@ -1,0 +1,114 @@
+using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
+
+namespace Thief.Platform;
+
+public enum NodeKind { Scalar, Sequence, Mapping }
+
+/// <summary>
+/// A node of a content file with the line it starts on. Mappings keep their keys in file
+/// order and may hold a key twice (the reader reports it with the line, instead of failing
+/// the whole file).
+/// </summary>
+public sealed class ContentNode
+{
+    public NodeKind kind;
+    public string text = "";
+    public ScalarStyle style;
+    public int line;
+    public readonly List<ContentNode> items = new();
+    public readonly List<KeyValuePair<ContentNode, ContentNode>> pairs = new();
+
+    public bool IsScalar => kind == NodeKind.Scalar;
+
+    /// <summary>An explicit null: a plain ~ or null.</summary>
+    public bool IsNull => kind == NodeKind.Scalar && style == ScalarStyle.Plain && text is "~" or "null" or "Null" or "NULL";
+
+    /// <summary>A key with nothing after it.</summary>
+    public bool IsEmpty => kind == NodeKind.Scalar && style == ScalarStyle.Plain && text.Length == 0;
+
+    public string Describe() => kind switch
+    {
+        NodeKind.Sequence => "a list",
+        NodeKind.Mapping => "a mapping",
+        _ => IsNull || IsEmpty ? "nothing" : $"\"{text}\"",
+    };
+}
+
+/// <summary>Reads YAML text into <see cref="ContentNode"/> trees.</summary>
+public static class ContentYaml
+{
+    /// <summary>The root node of the one document of the text, or null (problems say why).</summary>
+    public static ContentNode? Read(string text, string file, SceneProblems problems)
+    {
+        try
+        {
+            var parser = new Parser(new StringReader(text));
+            parser.Consume<StreamStart>();
+            if (parser.TryConsume<StreamEnd>(out _)) return null;
+            parser.Consume<DocumentStart>();
+            var anchors = new Dictionary<string, ContentNode>();
+            var root = ReadNode(parser, anchors, file, problems);
+            parser.Consume<DocumentEnd>();
+            if (!parser.TryConsume<StreamEnd>(out _))
+                problems.Add(file, Line(parser.Current?.Start), "only one YAML document is allowed in a file");
+            return root;
+        }
+        catch (YamlException e)
+        {
+            problems.Add(file, (int)Math.Max(1, e.Start.Line), "YAML: " + e.Message);
+        }
+        catch (InvalidOperationException e)
+        {
+            // the scanner fails this way on some broken flow lists
+            problems.Add(file, 1, "YAML: " + e.Message);
+        }
+        return null;
+    }
+
+    static int Line(Mark? m) => m == null ? 1 : (int)Math.Max(1, m.Value.Line);
+
+    static ContentNode ReadNode(IParser parser, Dictionary<string, ContentNode> anchors, string file, SceneProblems problems)
+    {
+        var ev = parser.Current ?? throw new YamlException("unexpected end of file");
+        int line = Line(ev.Start);
+        switch (ev)
+        {
+            case AnchorAlias alias:
+                parser.MoveNext();
+                if (anchors.TryGetValue(alias.Value.Value, out var target)) return target;
+                problems.Add(file, line, $"unknown anchor *{alias.Value.Value}");
+                return new ContentNode { kind = NodeKind.Scalar, line = line, text = "~" };
+            case Scalar s:
+            {
+                parser.MoveNext();
+                var n = new ContentNode { kind = NodeKind.Scalar, text = s.Value, style = s.Style, line = line };
+                if (!s.Anchor.IsEmpty) anchors[s.Anchor.Value] = n;
+                return n;
+            }
+            case SequenceStart ss:
+            {
+                parser.MoveNext();
+                var n = new ContentNode { kind = NodeKind.Sequence, line = line };
+                if (!ss.Anchor.IsEmpty) anchors[ss.Anchor.Value] = n;
+                while (!parser.TryConsume<SequenceEnd>(out _)) n.items.Add(ReadNode(parser, anchors, file, problems));
+                return n;
+            }
+            case MappingStart ms:
+            {
+                parser.MoveNext();
+                var n = new ContentNode { kind = NodeKind.Mapping, line = line };
+                if (!ms.Anchor.IsEmpty) anchors[ms.Anchor.Value] = n;
+                while (!parser.TryConsume<MappingEnd>(out _))
+                {
+                    var key = ReadNode(parser, anchors, file, problems);
+                    var value = ReadNode(parser, anchors, file, problems);
+                    n.pairs.Add(new(key, value));
+                }
+                return n;
+            }
+            default:
+                throw new YamlException(ev.Start, ev.End, $"unexpected {ev.GetType().Name}");
+        }
+    }
+}

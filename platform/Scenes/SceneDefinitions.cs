@@ -1,0 +1,51 @@
+namespace Thief.Platform;
+
+/// <summary>A scene file: its root objects in order.</summary>
+public sealed class SceneDefinition
+{
+    public required string file;
+    public readonly List<ObjectDefinition> objects = new();
+}
+
+/// <summary>
+/// One object of a scene or template file, or an instance of a template with overrides.
+/// Values stay as nodes until the builder knows the C# types they go into.
+/// </summary>
+public sealed class ObjectDefinition
+{
+    public required string file;
+    public int line;
+    public string? name;
+    public ContentNode? active, tag, layer, position, scale, rotation;
+    public readonly List<ComponentDefinition> components = new();
+    public readonly List<ObjectDefinition> children = new();
+    public MapDefinition? map;
+    /// <summary>Set for an instance of a template; then <see cref="components"/> are overrides.</summary>
+    public string? template;
+    public int templateLine;
+    /// <summary>Overrides of objects inside a template instance, by path from its root.</summary>
+    public readonly List<(string path, int line, ObjectDefinition values)> inside = new();
+}
+
+public sealed class ComponentDefinition
+{
+    public required string kind;
+    public int line;
+    public readonly List<FieldDefinition> fields = new();
+}
+
+public sealed record FieldDefinition(string name, int line, ContentNode value);
+
+/// <summary>A tile grid drawn in characters, with the legend naming each character's tile.</summary>
+public sealed class MapDefinition
+{
+    public int line;
+    public ContentNode? sheet, origin, sortingOrder;
+    public readonly List<LegendEntry> legend = new();
+    public List<(string text, int line)> rows = new();
+    public List<(string text, int line)>? overlay;
+    public int rowsLine, overlayLine;
+}
+
+/// <summary>A legend character: its tile (null is an empty cell) and an optional solid override.</summary>
+public sealed record LegendEntry(string character, int line, string? tile, int tileLine, bool? solid);

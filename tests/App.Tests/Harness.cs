@@ -1,0 +1,100 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Thief.App.Script;
+using Thief.Platform;
+
+namespace Thief.App.Tests;
+
+/// <summary>The outcome of one script run in-process.</summary>
+public sealed class RunResult
+{
+    public required int ExitCode;
+    public required string Stderr;
+    public required List<string> TraceLines;
+    public required Engine Engine;
+
+    public List<JsonElement> Events => TraceLines.Select(l => JsonDocument.Parse(l).RootElement).ToList();
+
+    public List<JsonElement> Of(string e) => Events.Where(x => x.GetProperty("e").GetString() == e).ToList();
+
+    public JsonElement End => Of("end").Single();
+    public JsonElement State => End.GetProperty("state");
+
+    public string[] StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+}
+
+public static class Harness
+{
+    /// <summary>Runs a script headless against code-built scenes, with a trace.</summary>
+    public static RunResult Run(CodeScenes scenes, string script, string first = "Test", PreferenceStore? prefs = null, int seed = 1)
+    {
+        var engine = new Engine(prefs ?? new PreferenceStore(null), seed, scenes);
+        engine.Scenes.SetInitialScene(first);
+        var trace = new MemoryStream();
+        var err = new StringWriter();
+        int code = ScriptSession.Run(engine, script, trace, err);
+        // the session closes the trace; a closed memory stream still gives its bytes
+        var text = Encoding.UTF8.GetString(trace.ToArray());
+        return new RunResult
+        {
+            ExitCode = code,
+            Stderr = err.ToString(),
+            TraceLines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList(),
+            Engine = engine,
+        };
+    }
+
+    public static RunResult Run(Action<Engine> build, string script) => Run(new CodeScenes().Add("Test", build), script);
+
+    /// <summary>A screen-space canvas root.</summary>
+    public static GameObject Canvas(Engine e, string name = "Canvas", int order = 0)
+    {
+        var go = e.CreateObject(name);
+        go.AddComponent<Canvas>().sortingOrder = order;
+        var r = go.AddComponent<RectTransform>();
+        r.size = Engine.ScreenSize;
+        return go;
+    }
+
+    /// <summary>A UI object with a rectangle at (x, y) of size (w, h).</summary>
+    public static GameObject Rect(Engine e, string name, Transform parent, float x, float y, float w, float h)
+    {
+        var go = e.CreateObject(name, parent);
+        go.transform.localPosition = new Vector2(x, y);
+        go.AddComponent<RectTransform>().size = new Vector2(w, h);
+        return go;
+    }
+
+    /// <summary>A clickable button with an image, counting its clicks.</summary>
+    public static GameObject Button(Engine e, string name, Transform parent, float x, float y, float w, float h, Action onClick)
+    {
+        var go = Rect(e, name, parent, x, y, w, h);
+        go.AddComponent<Image>();
+        go.AddComponent<Button>().onClick.AddListener(onClick);
+        return go;
+    }
+
+    public static Text Text(Engine e, string name, Transform parent, string value = "")
+    {
+        var go = Rect(e, name, parent, 0, 0, 300, 40);
+        var t = go.AddComponent<Text>();
+        t.text = value;
+        return t;
+    }
+
+    /// <summary>The field message canvas: "Message" → frame → text window (name box, text box, Yes, No).</summary>
+    public static (GameObject window, Text name, Text box) MessageWindow(Engine e, Action? yes = null, Action? no = null)
+    {
+        var message = Canvas(e, "Message", 10);
+        var frame = Rect(e, "Frame", message.transform, 0, 0, 360, 640);
+        Rect(e, "Pad", frame.transform, 0, 0, 10, 10);
+        var window = Rect(e, "TextWindow", frame.transform, 0, 400, 360, 240);
+        var name = Text(e, "NameBox", window.transform);
+        var box = Text(e, "TextBox", window.transform);
+        Button(e, "Yes", window.transform, 20, 160, 100, 40, yes ?? (() => { }));
+        Button(e, "No", window.transform, 200, 160, 100, 40, no ?? (() => { }));
+        window.SetActive(false);
+        return (window, name, box);
+    }
+}

@@ -1,0 +1,284 @@
+using System.Diagnostics;
+
+namespace Thief.App.Tests;
+
+public class OptionTests
+{
+    [Fact]
+    public void Without_options_the_game_opens_its_window_at_the_stage_select()
+    {
+        var o = OptionParser.Parse([]);
+        Assert.False(o.Headless);
+        Assert.Null(o.ScriptPath);
+        Assert.Null(o.TracePath);
+        Assert.Null(o.Seed);
+        Assert.Equal("StageSelect", o.Scene);
+        Assert.EndsWith("thief-adventure", o.SaveDir);
+        Assert.False(o.Fullscreen);
+        Assert.Null(o.Width);
+    }
+
+    [Fact]
+    public void Every_option_takes_its_value_in_either_form()
+    {
+        var o = OptionParser.Parse(["--headless", "--script", "s.txt", "--trace=t.jsonl", "--seed", "-42", "--save-dir", "/tmp/x", "--scene=Battle"]);
+        Assert.True(o.Headless);
+        Assert.Equal("s.txt", o.ScriptPath);
+        Assert.Equal("t.jsonl", o.TracePath);
+        Assert.Equal(-42, o.Seed);
+        Assert.Equal("/tmp/x", o.SaveDir);
+        Assert.Equal("Battle", o.Scene);
+
+        var w = OptionParser.Parse(["--window", "450x800", "--fullscreen"]);
+        Assert.Equal((450, 800), (w.Width!.Value, w.Height!.Value));
+        Assert.True(w.Fullscreen);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--speed", "2" }, "unknown option --speed")]
+    [InlineData(new[] { "play" }, "unexpected argument \"play\"")]
+    [InlineData(new[] { "--script" }, "--script needs a value PATH")]
+    [InlineData(new[] { "--seed", "abc" }, "--seed needs a whole number, not \"abc\"")]
+    [InlineData(new[] { "--window", "big" }, "--window needs a size")]
+    [InlineData(new[] { "--window", "10x10" }, "--window needs a size")]
+    [InlineData(new[] { "--headless" }, "--headless needs --script")]
+    [InlineData(new[] { "--headless", "--script", "s", "--window", "400x700" }, "need a window")]
+    [InlineData(new[] { "--fullscreen=yes" }, "--fullscreen takes no value")]
+    public void A_bad_command_line_is_named(string[] args, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => OptionParser.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void The_help_lists_every_option()
+    {
+        var usage = OptionParser.Usage();
+        foreach (var name in new[] { "--headless", "--script PATH", "--trace PATH", "--seed N", "--save-dir DIR", "--scene NAME", "--content DIR", "--fullscreen", "--window WxH", "--help" })
+            Assert.Contains(name, usage);
+    }
+
+    [Theory]
+    [InlineData(false, "/data", "/data/thief-adventure")]
+    [InlineData(false, "", "/home/u/.local/share/thief-adventure")]
+    [InlineData(false, "relative/dir", "/home/u/.local/share/thief-adventure")]
+    [InlineData(true, "/data", "/appdata/thief-adventure")]
+    public void The_save_lives_in_the_users_data_folder(bool windows, string xdg, string expected)
+    {
+        var dir = AppOptions.DefaultSaveDir(windows, k => k == "XDG_DATA_HOME" ? xdg : null, "/home/u", "/appdata");
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), dir.Replace('/', Path.DirectorySeparatorChar));
+    }
+}
+
+public class ProgramTests
+{
+    static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Program.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void A_bad_option_is_one_line_and_exit_2()
+    {
+        var (code, stdout, stderr) = Run("--sede", "3");
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal("thief: unknown option --sede (see --help)", stderr.Trim());
+    }
+
+    [Fact]
+    public void Help_goes_to_standard_output()
+    {
+        var (code, stdout, stderr) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--script PATH", stdout);
+        Assert.Equal("", stderr);
+    }
+
+    [Fact]
+    public void A_missing_script_file_is_named()
+    {
+        var (code, _, stderr) = Run("--headless", "--script", "/nonexistent/run.txt");
+        Assert.Equal(2, code);
+        Assert.StartsWith("thief: cannot read the script /nonexistent/run.txt", stderr.Trim());
+    }
+
+    [Fact]
+    public void A_mistake_in_the_script_is_reported_with_its_line_before_the_game_starts()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("run.txt", "frames 5\n# fine so far\nfly away\n");
+        var (code, _, stderr) = Run("--headless", "--script", script, "--save-dir", dir.Path);
+        Assert.Equal(2, code);
+        Assert.Equal("script:3: unknown command \"fly\"", stderr.Trim());
+    }
+}
+
+/// <summary>The built program run as its own process.</summary>
+public class EndToEndTests
+{
+    static (int code, string stdout, string stderr) RunApp(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Thief.dll");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the game did not end within two minutes");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>A content folder of two small scenes: a stage with the thief and a battle that is broken.</summary>
+    static string MiniContent(TempDir dir)
+    {
+        dir.File("content/scenes/Start.yaml", """
+            objects:
+              - name: AudioController
+                components:
+                  - kind: AudioSource
+                  - kind: AudioController
+                    bgm: [bgm/00_title, bgm/01_tutorial]
+              - name: Player
+                position: [2, 3]
+                components:
+                  - kind: PlayerStatus
+              - name: Canvas
+                components:
+                  - kind: Canvas
+                  - kind: RectTransform
+                    size: [360, 640]
+            """);
+        dir.File("content/scenes/Broken.yaml", """
+            objects:
+              - name: Thing
+                components:
+                  - kind: NoSuchComponent
+            """);
+        return System.IO.Path.Combine(dir.Path, "content");
+    }
+
+    [Fact]
+    public void A_script_runs_on_the_scenes_of_a_content_folder_and_ends_with_the_state()
+    {
+        using var dir = new TempDir();
+        var content = MiniContent(dir);
+        var script = dir.File("run.txt", "pref-int Stage2 1\nframes 3\nenemy 試練の竜\nhp 12\n");
+        var trace = System.IO.Path.Combine(dir.Path, "out", "trace.jsonl");
+        var (code, _, stderr) = RunApp("--headless", "--content", content, "--scene", "Start", "--script", script, "--trace", trace,
+            "--seed", "1", "--save-dir", System.IO.Path.Combine(dir.Path, "save"));
+        Assert.True(code == 0, stderr);
+        Assert.Equal(
+            [
+                "{\"f\":0,\"e\":\"scene\",\"name\":\"Start\"}",
+                "{\"f\":0,\"e\":\"bgm\",\"n\":0}",
+                "{\"f\":3,\"e\":\"hp\",\"who\":\"盗賊\",\"hp\":12}",
+                "{\"f\":3,\"e\":\"end\",\"state\":{\"scene\":\"Start\",\"hp\":12,\"maxhp\":150,\"enemyName\":\"試練の竜\",\"cell\":[2,3],"
+                    + "\"prefs\":{\"Collection\":\"" + new string('0', 91) + "\",\"ItemQty\":0,\"Stage2\":1,\"Tutorial\":0,\"ID\":\"0000000000000000\"},"
+                    + "\"persistent\":{\"Player\":1,\"Property\":0,\"Message\":0,\"AudioController\":1,\"TimeCanvas\":0}}}",
+            ],
+            File.ReadAllLines(trace));
+        // no explicit save happened, so nothing of the script's preference reached the disk
+        Assert.False(File.Exists(System.IO.Path.Combine(dir.Path, "save", "prefs.json")));
+    }
+
+    [Theory]
+    [InlineData("--scene", "Nowhere", "thief: scene \"Nowhere\" does not exist")]
+    [InlineData("--scene", "Broken", "thief: scene \"Broken\" has problems:")]
+    public void A_missing_or_broken_first_scene_exits_1_naming_it_without_a_stack_trace(string option, string value, string first)
+    {
+        using var dir = new TempDir();
+        var content = MiniContent(dir);
+        var script = dir.File("run.txt", "frames 3\n");
+        var (code, _, stderr) = RunApp("--headless", "--content", content, option, value, "--script", script, "--save-dir", dir.Path);
+        Assert.Equal(1, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(first, lines[0]);
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at "));
+    }
+
+    [Fact]
+    public void Loading_a_broken_scene_later_exits_1_with_the_trace_up_to_it()
+    {
+        using var dir = new TempDir();
+        var content = MiniContent(dir);
+        var script = dir.File("run.txt", "frames 2\nload Broken\nframes 5\n");
+        var trace = System.IO.Path.Combine(dir.Path, "trace.jsonl");
+        var (code, _, stderr) = RunApp("--headless", "--content", content, "--scene", "Start", "--script", script, "--trace", trace, "--save-dir", dir.Path);
+        Assert.Equal(1, code);
+        Assert.StartsWith("thief: scene \"Broken\" has problems:", stderr);
+        Assert.Contains("NoSuchComponent", stderr);
+        Assert.Equal(["scene", "bgm"], File.ReadAllLines(trace).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("e").GetString()));
+    }
+
+    [SkippableFact]
+    public void With_a_window_the_script_drives_the_real_window_and_saves_what_it_shows()
+    {
+        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        using var dir = new TempDir();
+        var content = MiniContent(dir);
+        var font = System.IO.Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DotGothic16-Regular.ttf");
+        Directory.CreateDirectory(System.IO.Path.Combine(content, "fonts"));
+        File.Copy(font, System.IO.Path.Combine(content, "fonts", "DotGothic16-Regular.ttf"));
+        var shot = System.IO.Path.Combine(dir.Path, "shots", "start.png");
+        var script = dir.File("run.txt", $"frames 10\nscreenshot \"{shot}\"\nframes 1\n");
+        var trace = System.IO.Path.Combine(dir.Path, "trace.jsonl");
+        var (code, _, stderr) = RunApp("--content", content, "--scene", "Start", "--script", script, "--trace", trace, "--save-dir", dir.Path, "--window", "180x320");
+        Assert.True(code == 0, stderr);
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png.Take(4));
+        // fixed frames of 1/60 s, as headless
+        Assert.StartsWith("{\"f\":11,\"e\":\"end\"", File.ReadAllLines(trace)[^1]);
+    }
+
+    [Fact]
+    public void An_unknown_command_exits_2_naming_its_line()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("bad.txt", "frames 5\nteleport 3 4\n");
+        var trace = System.IO.Path.Combine(dir.Path, "trace.jsonl");
+        var (code, _, stderr) = RunApp("--headless", "--script", script, "--trace", trace, "--save-dir", dir.Path);
+        Assert.Equal(2, code);
+        Assert.Equal("script:2: unknown command \"teleport\"", stderr.Trim());
+    }
+
+    [Fact]
+    public void A_bad_option_exits_2_with_one_line()
+    {
+        var (code, _, stderr) = RunApp("--window", "huge");
+        Assert.Equal(2, code);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}
+
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("thief-test-").FullName;
+
+    public string File(string name, string content)
+    {
+        var p = System.IO.Path.Combine(Path, name);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(p)!);
+        System.IO.File.WriteAllText(p, content);
+        return p;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,154 @@
+using System.IO.Compression;
+using System.Numerics;
+using Thief.Game;
+using Thief.Platform;
+
+namespace Thief.Content.Tests;
+
+/// <summary>A content folder of its own for one test, removed afterwards.</summary>
+public sealed class TestContent : IDisposable
+{
+    public readonly string root = Path.Combine(Path.GetTempPath(), "thief-content-" + Guid.NewGuid().ToString("N"));
+
+    public static readonly ComponentRegistry Registry = new(typeof(AudioController).Assembly, typeof(TestContent).Assembly);
+
+    public TestContent()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "scenes", "templates"));
+    }
+
+    public TestContent Scene(string name, string yaml) => Write($"scenes/{name}.yaml", yaml);
+    public TestContent Template(string name, string yaml) => Write($"scenes/templates/{name}.yaml", yaml);
+    public TestContent Art(string relative, string text) => Write("art/" + relative, text);
+    public TestContent Clip(string name) => Write($"audio/{name}.mml", "t120 c");
+
+    public TestContent Png(string texture, int w, int h)
+    {
+        var path = Path.Combine(root, "art", texture + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, MakePng(w, h));
+        return this;
+    }
+
+    public TestContent Write(string relative, string text)
+    {
+        var path = Path.Combine(root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return this;
+    }
+
+    public FileScenes Scenes() => new(root, Registry);
+
+    /// <summary>Loads a scene into a fresh engine (awake and start run) and returns the engine.</summary>
+    public Engine Load(string scene)
+    {
+        var engine = new Engine(scenes: Scenes());
+        engine.Scenes.SetInitialScene(scene);
+        engine.RunFrame(1f / 60);
+        return engine;
+    }
+
+    public IReadOnlyList<string> Check() => SceneChecker.CheckAll(root, Registry);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    /// <summary>A real, fully transparent RGBA PNG.</summary>
+    static byte[] MakePng(int w, int h)
+    {
+        var ms = new MemoryStream();
+        ms.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BigEndian(ihdr, 0, w);
+        BigEndian(ihdr, 4, h);
+        ihdr[8] = 8; ihdr[9] = 6;
+        Chunk(ms, "IHDR", ihdr);
+        var raw = new byte[h * (1 + w * 4)];
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw);
+        Chunk(ms, "IDAT", z.ToArray());
+        Chunk(ms, "IEND", []);
+        return ms.ToArray();
+    }
+
+    static void BigEndian(byte[] b, int at, int v) { b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v; }
+
+    static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4];
+        BigEndian(len, 0, data.Length);
+        s.Write(len);
+        var td = new byte[4 + data.Length];
+        for (int i = 0; i < 4; i++) td[i] = (byte)type[i];
+        data.CopyTo(td, 4);
+        s.Write(td);
+        var crc = new byte[4];
+        BigEndian(crc, 0, (int)Crc(td));
+        s.Write(crc);
+    }
+
+    static uint Crc(byte[] data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xFFFFFFFF;
+    }
+}
+
+public enum Facing { UP, DOWN, LEFT, RIGHT }
+
+/// <summary>A component with a field of every kind a scene can set.</summary>
+public sealed class Probe : Component
+{
+    public int count;
+    public float speed;
+    public bool flag;
+    public string label = "";
+    public Facing facing;
+    public Vector2 offset;
+    public Color tint;
+    public int[] numbers = [];
+    public List<float> weights = new();
+    public string[] lines = [];
+    public AudioClip? clip;
+    public List<AudioClip> clips = new();
+    public Sprite? picture;
+    public Prefab? row;
+    public GameObject? target;
+    public Probe? partner;
+    public Transform? anchor;
+    public List<GameObject> targets = new();
+    public AnimatorController? controller;
+    public Rect? area;
+    [SceneName] public string next = "";
+    public Action? callback;
+    public readonly List<string> calls = new();
+    /// <summary>Values as awake saw them.</summary>
+    public string? labelAtAwake;
+    public GameObject? targetAtAwake;
+
+    protected override void Awake()
+    {
+        labelAtAwake = label;
+        targetAtAwake = target;
+    }
+
+    public void Ping() => calls.Add("ping");
+    public void Say(string what) => calls.Add(what);
+    public void Count(int n) => calls.Add("n" + n);
+}
+
+/// <summary>Writes the order of awake and start of every object that has one.</summary>
+public sealed class OrderProbe : Component
+{
+    public static readonly AsyncLocal<List<string>?> Log = new();
+    protected override void Awake() => Log.Value?.Add("awake " + name);
+    protected override void Start() => Log.Value?.Add("start " + name);
+}

@@ -1,0 +1,210 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Thief.Platform;
+
+namespace Thief.Content.Tests;
+
+public class ValueTests
+{
+    /// <summary>A scene with one object "P" whose Probe gets the given field lines.</summary>
+    internal static string ProbeScene(string fields, string extraObjects = "") =>
+        "objects:\n  - name: P\n    components:\n      - kind: Probe\n"
+        + string.Join("", fields.Split('\n').Select(l => "        " + l + "\n"))
+        + extraObjects;
+
+    internal static string Show(object? v) => v switch
+    {
+        null => "null",
+        string s => s,
+        IEnumerable e => "[" + string.Join(", ", e.Cast<object?>().Select(Show)) + "]",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => v.ToString() ?? "",
+    };
+
+    public static TheoryData<string, string, object?> Values => new()
+    {
+        { "count: 7", "count", 7 },
+        { "count: -3", "count", -3 },
+        { "speed: 1.5", "speed", 1.5f },
+        { "flag: true", "flag", true },
+        { "label: 盗賊", "label", "盗賊" },
+        // single quotes keep the two characters \n that battle lines use as a break
+        { "label: 'a\\nb'", "label", "a\\nb" },
+        { "label: 12", "label", "12" },
+        { "facing: LEFT", "facing", Facing.LEFT },
+        { "offset: [1.5, -2]", "offset", new Vector2(1.5f, -2) },
+        { "tint: \"#FF000080\"", "tint", new Color(1, 0, 0, 128 / 255f) },
+        { "tint: \"#00FF00\"", "tint", new Color(0, 1, 0, 1) },
+        { "tint: aqua", "tint", Color.Aqua },
+        { "tint: [0, 0.5, 1, 0.25]", "tint", new Color(0, 0.5f, 1, 0.25f) },
+        { "numbers: [1, 2, 3]", "numbers", new[] { 1, 2, 3 } },
+        { "numbers: []", "numbers", Array.Empty<int>() },
+        { "weights: [0.5, 2]", "weights", new List<float> { 0.5f, 2 } },
+        { "lines:\n  - いらっしゃい。\n  - \"二行目\\nです\"", "lines", new[] { "いらっしゃい。", "二行目\nです" } },
+        { "lines: |-\n  not a list", "lines", null },
+        { "clip: se/12_hit", "clip", "se/12_hit" },
+        { "clips: [bgm/00_title, se/00_page]", "clips", new[] { "bgm/00_title", "se/00_page" } },
+        { "area: [0, 0, 10, 5]", "area", new Rect(0, 0, 10, 5) },
+        { "area: ~", "area", null },
+        { "area:", "area", null },
+        { "label:", "label", "" },
+        { "clip: ~", "clip", null },
+        { "enabled: false", "enabled", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Each_kind_of_value_reaches_its_field(string yaml, string field, object? expected)
+    {
+        using var content = new TestContent().Scene("T", ProbeScene(yaml));
+        if (field == "lines" && expected == null)
+        {
+            // a text where a list belongs is a problem, not a one-element list
+            Assert.Contains(content.Check(), p => p.StartsWith("scenes/T.yaml:5:") && p.Contains("Probe.lines: expected a list"));
+            return;
+        }
+        Assert.Empty(content.Check());
+        var engine = content.Load("T");
+        var probe = engine.Find("P")!.GetComponent<Probe>()!;
+        var slot = TestContent.Registry.FieldsOf(typeof(Probe))[field];
+        Assert.Equal(Show(expected), Show(slot.Get(probe)));
+    }
+
+    [Fact]
+    public void Clips_are_checked_against_the_audio_folder_only_when_it_exists()
+    {
+        using var content = new TestContent().Scene("T", ProbeScene("clips: [bgm/00_title, se/03_drawers]"));
+        Assert.Empty(content.Check());
+        content.Clip("bgm/00_title");
+        var problems = content.Check();
+        Assert.Equal(["scenes/T.yaml:5: Probe.clips[1]: missing audio clip audio/se/03_drawers.mml"], problems);
+    }
+
+    [Fact]
+    public void Whole_png_and_atlas_region_sprites_with_their_options()
+    {
+        using var content = new TestContent()
+            .Png("ui/window", 24, 24).Art("ui/window.png.json", """{"border":[8,8,8,8],"pivot":[0,1]}""")
+            .Png("ui/icons", 64, 32).Art("ui/icons.atlas.json", """{"talk":[16,0,16,16],"steal":{"rect":[32,16,16,16],"pivot":[0.5,1]}}""")
+            .Scene("T", """
+                objects:
+                  - name: P
+                    components:
+                      - kind: Probe
+                        picture: ui/window
+                  - name: Q
+                    components:
+                      - kind: Probe
+                        picture: ui/icons#talk
+                  - name: R
+                    components:
+                      - kind: Probe
+                        picture: ui/icons#steal
+                """);
+        Assert.Empty(content.Check());
+        var engine = content.Load("T");
+        var window = engine.Find("P")!.GetComponent<Probe>()!.picture!;
+        Assert.Equal(("ui/window", new Rect(0, 0, 24, 24), new Vector4(8, 8, 8, 8), new Vector2(0, 1), 16f),
+            (window.texture, window.rect, window.border, window.pivot, window.pixelsPerUnit));
+        var talk = engine.Find("Q")!.GetComponent<Probe>()!.picture!;
+        Assert.Equal(("ui/icons", new Rect(16, 0, 16, 16), new Vector2(0.5f, 0.5f)), (talk.texture, talk.rect, talk.pivot));
+        var steal = engine.Find("R")!.GetComponent<Probe>()!.picture!;
+        Assert.Equal((new Rect(32, 16, 16, 16), new Vector2(0.5f, 1)), (steal.rect, steal.pivot));
+    }
+
+    [Fact]
+    public void A_character_sheet_name_gives_the_standard_walking_controller()
+    {
+        using var content = new TestContent().Png("chars/thief", 48, 96).Scene("T", ProbeScene("controller: chars/thief"));
+        Assert.Empty(content.Check());
+        var c = content.Load("T").Find("P")!.GetComponent<Probe>()!.controller!;
+        Assert.Equal("Stay_D", c.defaultState);
+        Assert.Equal(8, c.states.Count);
+        foreach (var (dir, row) in new[] { ("U", 0), ("D", 1), ("L", 2), ("R", 3) })
+        {
+            var walk = c.states["Walk_" + dir];
+            Assert.Equal(new[] { 16f, 0, 32, 0 }, walk.frames.Select(f => f.rect.x));
+            Assert.All(walk.frames, f => Assert.Equal(new Rect(f.rect.x, row * 24, 16, 24), f.rect));
+            Assert.Equal((6f, true), (walk.framesPerSecond, walk.loop));
+            var stay = c.states["Stay_" + dir];
+            Assert.Equal(new Rect(0, row * 24, 16, 24), Assert.Single(stay.frames).rect);
+            Assert.Equal("Walk_" + dir, c.triggers["Walk_" + dir + "_Trigger"]);
+            Assert.Equal("Stay_" + dir, c.triggers["Stay_" + dir + "_Trigger"]);
+        }
+        var frame = c.states["Stay_D"].frames[0];
+        Assert.Equal(("chars/thief", new Vector2(0.5f, 16f / 24), 16f), (frame.texture, frame.pivot, frame.pixelsPerUnit));
+        Assert.Equal(8, c.triggers.Count);
+    }
+
+    [Fact]
+    public void The_controller_drives_an_animator_from_the_scene()
+    {
+        using var content = new TestContent().Png("chars/thief", 48, 96).Scene("T", """
+            objects:
+              - name: Hero
+                components:
+                  - kind: SpriteRenderer
+                  - kind: Animator
+                    controller: chars/thief
+            """);
+        var engine = content.Load("T");
+        var hero = engine.Find("Hero")!;
+        engine.RunFrame(1f / 60);
+        Assert.Equal(new Rect(0, 24, 16, 24), hero.GetComponent<SpriteRenderer>()!.sprite!.rect);
+        hero.GetComponent<Animator>()!.SetTrigger("Walk_L_Trigger");
+        engine.RunFrame(1f / 60);
+        Assert.Equal(("Walk_L", new Rect(16, 48, 16, 24)), (hero.GetComponent<Animator>()!.currentState, hero.GetComponent<SpriteRenderer>()!.sprite!.rect));
+    }
+
+    [Fact]
+    public void Object_values_name_active_tag_layer_position_scale()
+    {
+        using var content = new TestContent().Scene("T", """
+            objects:
+              - name: Hero
+                tag: Player
+                layer: Player
+                position: [3, -4]
+                scale: 2
+                children:
+                  - name: Hidden
+                    active: false
+                    layer: 9
+                    scale: [1, -1]
+            """);
+        Assert.Empty(content.Check());
+        var engine = content.Load("T");
+        var hero = engine.Find("Hero")!;
+        Assert.Equal(("Player", Layers.Player, new Vector2(3, -4), new Vector2(2, 2)), (hero.tag, hero.layer, hero.transform.localPosition, hero.transform.localScale));
+        Assert.Null(engine.Find("Hero/Hidden"));
+        var hidden = engine.FindIncludingInactive("Hero/Hidden")!;
+        Assert.Equal((false, Layers.NPC, new Vector2(1, -1)), (hidden.activeSelf, hidden.layer, hidden.transform.localScale));
+    }
+
+    [Fact]
+    public void Awake_sees_the_values_of_the_file_and_runs_in_file_order()
+    {
+        OrderProbe.Log.Value = new List<string>();
+        using var content = new TestContent().Scene("T", """
+            objects:
+              - name: First
+                components:
+                  - kind: OrderProbe
+                children:
+                  - name: Child
+                    components:
+                      - kind: OrderProbe
+              - name: Second
+                components:
+                  - kind: OrderProbe
+                  - kind: Probe
+                    label: set before awake
+                    target: First
+            """);
+        var engine = content.Load("T");
+        Assert.Equal(["awake First", "awake Child", "awake Second", "start First", "start Child", "start Second"], OrderProbe.Log.Value);
+        var probe = engine.Find("Second")!.GetComponent<Probe>()!;
+        Assert.Equal(("set before awake", engine.Find("First")), (probe.labelAtAwake, probe.targetAtAwake));
+    }
+}

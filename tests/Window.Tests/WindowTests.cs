@@ -1,0 +1,222 @@
+using System.Numerics;
+using Thief.Platform;
+using Thief.Platform.Desktop;
+using Xunit;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Thief.Window.Tests;
+
+public class WindowTests
+{
+    static readonly (byte, byte, byte) Background = (20, 30, 80);
+
+    /// <summary>A scene with a camera, sprites, a tile map and a canvas of images and text.</summary>
+    static void BuildScene(Engine e)
+    {
+        var cam = e.CreateObject("Main Camera").AddComponent<Camera>();
+        cam.background = Color.FromBytes(20, 30, 80);
+
+        // 16 art px at world (0, 5): 32 logical px centred on (180, 160)
+        var hero = e.CreateObject("Hero");
+        hero.transform.position = new Vector2(0, 5);
+        hero.AddComponent<SpriteRenderer>().sprite = new Sprite("test/red", new Rect(0, 0, 16, 16));
+
+        // left half red, right half blue; flipped, blue shows on the left
+        var flipped = e.CreateObject("Flipped");
+        flipped.transform.position = new Vector2(3, 5);
+        var fr = flipped.AddComponent<SpriteRenderer>();
+        fr.sprite = new Sprite("test/halves", new Rect(0, 0, 16, 16));
+        fr.flipX = true;
+
+        // the override's colour is drawn, not the sprite's own texture
+        var swapped = e.CreateObject("Swapped");
+        swapped.transform.position = new Vector2(-3, 5);
+        var sw = swapped.AddComponent<SpriteRenderer>();
+        sw.sprite = new Sprite("test/red", new Rect(0, 0, 16, 16));
+        sw.textureOverride = "test/yellow";
+
+        // a later sorting order draws on top where the two overlap
+        var under = e.CreateObject("Over");
+        under.transform.position = new Vector2(-4.5f, 3);
+        var ur = under.AddComponent<SpriteRenderer>();
+        ur.sprite = new Sprite("test/yellow", new Rect(0, 0, 16, 16));
+        ur.sortingOrder = 2;
+        var over = e.CreateObject("Under");
+        over.transform.position = new Vector2(-4, 3);
+        var or = over.AddComponent<SpriteRenderer>();
+        or.sprite = new Sprite("test/red", new Rect(0, 0, 16, 16));
+        or.sortingOrder = 1;
+
+        // two cells at world y 3: grey then orange, centred on x 148 and 180, y 224
+        var map = e.CreateObject("Map").AddComponent<TileMap>();
+        map.sheet = "test/tiles";
+        map.tiles = new[,] { { 0, 1 } };
+        map.solid = new bool[1, 2];
+        map.origin = new Vector2(-1, 3);
+
+        var canvasGo = e.CreateObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        Rect(e, canvasGo, "Title", 20, 20, 320, 40).AddComponent<Text>().text = "盗賊の<color=yellow>大冒険</color>";
+        var t = canvasGo.transform.Find("Title")!.gameObject.GetComponent<Text>()!;
+        t.fontSize = 24;
+
+        Rect(e, canvasGo, "Plain", 20, 300, 100, 50).AddComponent<Image>().color = Color.FromBytes(0, 200, 0);
+        Rect(e, canvasGo, "Picture", 200, 300, 100, 50).AddComponent<Image>().sprite = new Sprite("test/yellow", new Rect(0, 0, 16, 16));
+
+        var frame = Rect(e, canvasGo, "Frame", 20, 380, 120, 60).AddComponent<Image>();
+        frame.sprite = new Sprite("test/frame", new Rect(0, 0, 8, 8), border: new Vector4(2, 2, 2, 2));
+        frame.sliced = true;
+
+        var mask = Rect(e, canvasGo, "Mask", 200, 380, 50, 50);
+        mask.AddComponent<RectMask>();
+        Rect(e, mask, "Clipped", 200, 380, 150, 150).AddComponent<Image>().color = Color.Red;
+
+        var hidden = Rect(e, canvasGo, "Hidden", 20, 480, 50, 50);
+        hidden.AddComponent<Image>().color = Color.White;
+        hidden.SetActive(false);
+
+        // canvas order beats hierarchy order
+        var high = e.CreateObject("High");
+        high.AddComponent<Canvas>().sortingOrder = 5;
+        Rect(e, high, "Blue", 280, 480, 40, 40).AddComponent<Image>().color = Color.FromBytes(0, 0, 255);
+        var low = e.CreateObject("Low");
+        low.AddComponent<Canvas>().sortingOrder = 1;
+        Rect(e, low, "White", 280, 480, 40, 40).AddComponent<Image>().color = Color.White;
+    }
+
+    static GameObject Rect(Engine e, GameObject parent, string name, float x, float y, float w, float h)
+    {
+        var go = e.CreateObject(name, parent.transform);
+        go.transform.position = new Vector2(x, y);
+        go.AddComponent<RectTransform>().size = new Vector2(w, h);
+        return go;
+    }
+
+    static void MakeArt(TempContent c)
+    {
+        Png.Solid(c.Art("test/red"), 16, 16, 255, 0, 0);
+        Png.Solid(c.Art("test/yellow"), 16, 16, 255, 255, 0);
+        Png.Write(c.Art("test/halves"), 16, 16, (x, _) => x < 8 ? ((byte)255, (byte)0, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)255, (byte)255));
+        Png.Write(c.Art("test/tiles"), 32, 16, (x, _) => x < 16 ? ((byte)128, (byte)128, (byte)128, (byte)255) : ((byte)255, (byte)128, (byte)0, (byte)255));
+        Png.Write(c.Art("test/frame"), 8, 8, (x, y) => x < 2 || y < 2 || x >= 6 || y >= 6 ? ((byte)255, (byte)0, (byte)255, (byte)255) : ((byte)0, (byte)255, (byte)255, (byte)255));
+    }
+
+    static Shot RunAndShoot(TempContent content, DesktopOptions options, int frames = 4)
+    {
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", BuildScene));
+        engine.Scenes.SetInitialScene("Test");
+        var shot = content.File("shot.png");
+        var driver = new FramesDriver(frames, frames - 1, (_, screen) => screen.SaveScreenshot(shot));
+        DesktopHost.Run(engine, options, driver);
+        Assert.Equal(frames, driver.after);
+        Assert.True(File.Exists(shot), "no screenshot written");
+        return new Shot(shot);
+    }
+
+    [SkippableTheory]
+    [InlineData(450, 800)]   // the logical screen at 1.25
+    [InlineData(700, 800)]   // wider than portrait: bars left and right
+    [InlineData(360, 900)]   // taller: bars above and below
+    public void DrawsTheSceneIntoTheLetterboxedWindow(int w, int h)
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        using var content = new TempContent();
+        MakeArt(content);
+        var shot = RunAndShoot(content, new DesktopOptions { ContentRoot = content.root, Width = w, Height = h, FixedStep = true, PlayerInput = false });
+
+        float scale = Math.Min(w / 360f, h / 640f);
+        Assert.InRange(shot.width, (int)(360 * scale) - 1, (int)(360 * scale) + 1);
+        Assert.InRange(shot.height, (int)(640 * scale) - 1, (int)(640 * scale) + 1);
+
+        Assert.Equal(Background, shot.At(5, 100));
+        Assert.Equal(((byte)255, (byte)0, (byte)0), shot.At(180, 160));              // sprite
+        Assert.Equal(Background, shot.At(180, 140));                                  // just above it
+        Assert.Equal(((byte)0, (byte)0, (byte)255), shot.At(266, 160));              // flipped: blue left
+        Assert.Equal(((byte)255, (byte)0, (byte)0), shot.At(286, 160));
+        Assert.Equal(((byte)255, (byte)255, (byte)0), shot.At(84, 160));             // texture override
+        Assert.Equal(((byte)255, (byte)255, (byte)0), shot.At(46, 224));             // higher order on top
+        Assert.Equal(((byte)128, (byte)128, (byte)128), shot.At(148, 224));          // tiles
+        Assert.Equal(((byte)255, (byte)128, (byte)0), shot.At(180, 224));
+        Assert.Equal(((byte)0, (byte)200, (byte)0), shot.At(70, 325));               // plain image
+        Assert.Equal(((byte)255, (byte)255, (byte)0), shot.At(250, 325));            // sprite image
+        Assert.Equal(((byte)255, (byte)0, (byte)255), shot.At(22, 410));             // frame border (4 px)
+        Assert.Equal(((byte)0, (byte)255, (byte)255), shot.At(80, 410));             // frame middle
+        Assert.Equal(((byte)0, (byte)255, (byte)255), shot.At(27, 410));
+        Assert.Equal(((byte)255, (byte)0, (byte)0), shot.At(225, 405));              // inside the mask
+        Assert.Equal(Background, shot.At(300, 405));                                  // clipped away
+        Assert.Equal(Background, shot.At(45, 505));                                   // inactive
+        Assert.Equal(((byte)0, (byte)0, (byte)255), shot.At(300, 500));              // canvas order
+        // the title: letters over the background, yellow in the second run
+        Assert.True(shot.CountNot(Background, new Rect(20, 20, 72, 30)) > 100, "no text drawn");
+        Assert.True(shot.CountNot(Background, new Rect(200, 20, 140, 40)) == 0, "text beyond its six characters");
+    }
+
+    [SkippableFact]
+    public void ASteadySceneAllocatesNothingPerFrame()
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        using var content = new TempContent();
+        MakeArt(content);
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", BuildScene));
+        engine.Scenes.SetInitialScene("Test");
+        long[] allocated = new long[60];
+        var driver = new AllocationDriver(allocated);
+        DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = 450, Height = 800, FixedStep = true, PlayerInput = false }, driver);
+        // the first frames load textures and rasterise glyphs; after that the engine frame and
+        // its drawing make nothing new (MonoGame's own tick between frames is not ours to count)
+        long steady = allocated[20..].Sum();
+        Assert.True(allocated[0] > 0, "the first frame is measured");
+        Assert.True(steady == 0, $"{steady} bytes allocated over 40 steady frames");
+    }
+
+    [SkippableFact]
+    public void ATextDrawsInItsNewColour()
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        using var content = new TempContent();
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e =>
+        {
+            var c = e.CreateObject("Canvas");
+            c.AddComponent<Canvas>();
+            var t = Rect(e, c, "Label", 20, 20, 320, 60).AddComponent<Text>();
+            t.fontSize = 48;
+            t.text = "■■■";
+        }));
+        engine.Scenes.SetInitialScene("Test");
+        var shot = content.File("shot.png");
+        var driver = new FramesDriver(4, 3, (_, screen) => screen.SaveScreenshot(shot));
+        var recolour = new RecolourDriver(driver, engine);
+        DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = 360, Height = 640, FixedStep = true, PlayerInput = false }, recolour);
+        var s = new Shot(shot);
+        Assert.Equal(((byte)255, (byte)0, (byte)0), s.At(44, 44));
+        Assert.Equal(0, s.CountNot((0, 0, 0), new Rect(200, 20, 140, 60)));
+    }
+
+    sealed class RecolourDriver(FramesDriver inner, Engine engine) : IGameDriver
+    {
+        public bool BeforeFrame(Engine e)
+        {
+            // drawn white once, then the colour changes with the text left as it was
+            if (inner.after == 1) engine.Find("Canvas/Label")!.GetComponent<Text>()!.color = Color.Red;
+            return inner.BeforeFrame(e);
+        }
+        public void AfterFrame(Engine e, IScreen? screen) => inner.AfterFrame(e, screen);
+    }
+
+    /// <summary>Bytes allocated from the start of each frame to the end of its drawing.</summary>
+    sealed class AllocationDriver(long[] allocated) : IGameDriver
+    {
+        int frame;
+        long start;
+
+        public bool BeforeFrame(Engine engine)
+        {
+            if (frame >= allocated.Length) return false;
+            start = GC.GetAllocatedBytesForCurrentThread();
+            return true;
+        }
+
+        public void AfterFrame(Engine engine, IScreen? screen) => allocated[frame++] = GC.GetAllocatedBytesForCurrentThread() - start;
+    }
+}
