@@ -222,5 +222,18 @@ public sealed class Transform
         engine.ActiveChanged(gameObject, wasActive);
     }
 
-    public IEnumerable<Transform> Children => children;
+    /// <summary>The children in order; a foreach over it allocates nothing.</summary>
+    public ChildList Children => new(children);
+}
+
+/// <summary>A read-only view of a transform's children.</summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    readonly List<Transform> list;
+    internal ChildList(List<Transform> list) { this.list = list; }
+    public int Count => list.Count;
+    public Transform this[int index] => list[index];
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

@@ -224,6 +224,8 @@ public class LifecycleTests
         Assert.Equal(3, e.FindAll("Text").Count);
         Assert.Same(second.transform, info.transform.GetChild(1));
         Assert.Null(info.transform.TryGetChild(2));
+        Assert.Equal([text.transform, second.transform], info.transform.Children);
+        Assert.Equal(["Text", "Text"], info.transform.Children.Select(c => c.name));
         text.SetActive(false);
         Assert.Same(second, e.Find("Info/Text"));
         second.SetActive(false);
@@ -236,4 +238,25 @@ public class LifecycleTests
         Assert.Null(e.Find("Holder/Info"));
         Assert.Same(text, info.transform.Find("Text")!.gameObject);
     }
+
+    /// <summary>Game code may name its own methods like the engine's hooks.</summary>
+    sealed class Overloads : Component
+    {
+        public readonly List<string> calls = new();
+        protected override void Update() => calls.Add("update");
+        public void Update(int n) => calls.Add("update " + n);
+        public void FixedUpdate(string why) => calls.Add(why);
+        public void OnTriggerEnter2D(int n) => calls.Add("enter " + n);
+    }
+
+    [Fact]
+    public void Methods_that_share_a_hook_name_are_not_mistaken_for_the_hook()
+    {
+        var e = Kit.NewEngine();
+        var c = e.CreateObject("O").AddComponent<Overloads>();
+        e.Frames(3);
+        c.Update(7);
+        Assert.Equal(["update", "update", "update", "update 7"], c.calls);
+    }
+
 }
