@@ -194,6 +194,8 @@ public class LifecycleTests
         Assert.Null(box.GetComponent<Recorder>());
         Assert.Null(lid.GetComponentInChildren<Recorder>());
         Assert.Null(box.transform.Find("Lid"));
+        Assert.Empty(lid.GetComponents());
+        Assert.Empty(box.GetComponentsInChildren<Recorder>(includeInactive: true));
         Assert.Null(box.AddComponent<Runner>().GetComponent<Runner>());
         Assert.True(rec.StartSequence(Forever()).IsFinished);
         var row = new Prefab("Row", (en, parent) => { var go = en.CreateObject("Row", parent); go.Add(new Recorder(log)); return go; });
@@ -226,7 +228,17 @@ public class LifecycleTests
         Assert.Null(info.transform.TryGetChild(2));
         Assert.Equal([text.transform, second.transform], info.transform.Children);
         Assert.Equal(["Text", "Text"], info.transform.Children.Select(c => c.name));
+        var hiddenText = hiddenRoot.transform.GetChild(0).gameObject;
+        hiddenText.AddComponent<Runner>();
+        Assert.Empty(hiddenText.GetComponentsInChildren<Runner>());
+        Assert.Single(hiddenText.GetComponentsInChildren<Runner>(includeInactive: true));
+        text.AddComponent<Runner>();
+        second.AddComponent<Runner>();
+        Assert.Equal(2, info.GetComponentsInChildren<Runner>().Count);
+        Assert.Same(text.GetComponent<Runner>(), info.GetComponentInChildren<Runner>());
         text.SetActive(false);
+        Assert.Single(info.GetComponentsInChildren<Runner>());
+        Assert.Equal(2, info.GetComponentsInChildren<Runner>(includeInactive: true).Count);
         Assert.Same(second, e.Find("Info/Text"));
         second.SetActive(false);
         Assert.Null(e.Find("Info/Text"));
