@@ -76,6 +76,15 @@ public sealed partial class Engine
         return false;
     }
 
+    /// <summary>Whether an object is being built and still waits for its awake.</summary>
+    internal bool AwaitsBuild(GameObject go) => buildDepth > 0 && IsBuilt(go);
+
+    /// <summary>An object moved out of a tree being built still wakes with the build.</summary>
+    internal void MovedDuringBuild(GameObject go)
+    {
+        if (!IsBuilt(go)) built.Add(go);
+    }
+
     internal Component AddComponent(GameObject go, Component c)
     {
         if (go.destroyed) { c.Attach(go); c.destroyed = true; return c; }

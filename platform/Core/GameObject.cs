@@ -214,12 +214,14 @@ public sealed class Transform
         var world = position;
         var engine = gameObject.engine;
         bool wasActive = gameObject.activeInHierarchy;
+        bool building = engine.AwaitsBuild(gameObject);
         if (parentT != null) parentT.children.Remove(this);
         else engine.rootsInternal.Remove(gameObject);
         parentT = newParent;
         if (newParent != null) newParent.children.Add(this);
         else engine.rootsInternal.Add(gameObject);
         if (worldPositionStays) position = world;
+        if (building) engine.MovedDuringBuild(gameObject);
         engine.MarkHierarchyChanged();
         engine.ActiveChanged(gameObject, wasActive);
     }

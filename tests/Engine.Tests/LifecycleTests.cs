@@ -271,4 +271,24 @@ public class LifecycleTests
         Assert.Equal(["update", "update", "update", "update 7"], c.calls);
     }
 
+    [Fact]
+    public void An_object_moved_out_of_its_tree_while_its_scene_is_built_still_wakes_with_the_scene()
+    {
+        var log = new List<string>();
+        var e = Kit.Boot(new CodeScenes().Add("S", e =>
+        {
+            var frame = e.CreateObject("Frame");
+            var kept = e.CreateObject("Kept", frame.transform);
+            kept.Add(new Recorder(log));
+            e.DontDestroyOnLoad(kept);
+            var moved = e.CreateObject("Moved", frame.transform);
+            moved.Add(new Recorder(log));
+            moved.transform.SetParent(null);
+            e.CreateObject("Last").Add(new Recorder(log));
+        }), "S");
+        // hierarchy order: the moved objects became roots before "Last" was made
+        Assert.Equal(["Kept:awake", "Kept:enable", "Moved:awake", "Moved:enable", "Last:awake", "Last:enable"], log.Take(6));
+        Assert.Equal(["Kept:start", "Moved:start", "Last:start"], log.Skip(6));
+    }
+
 }
