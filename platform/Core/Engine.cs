@@ -131,9 +131,21 @@ public sealed partial class Engine
         if (--buildDepth > 0) return;
         var list = built.ToArray();
         built.Clear();
+        if (list.Length > 1) SortByHierarchy(list);
         EnterCallback();
         foreach (var root in list) AwakeTree(root);
         ExitCallback();
+    }
+
+    /// <summary>Puts built trees in hierarchy order (one made under an earlier survivor wakes before later roots).</summary>
+    void SortByHierarchy(GameObject[] list)
+    {
+        var place = new Dictionary<GameObject, int>();
+        int i = 0;
+        foreach (var o in AllObjects()) place[o] = i++;
+        var keys = new int[list.Length];
+        for (int k = 0; k < list.Length; k++) keys[k] = place.TryGetValue(list[k], out var p) ? p : int.MaxValue;
+        Array.Sort(keys, list);
     }
 
     void AwakeTree(GameObject go)

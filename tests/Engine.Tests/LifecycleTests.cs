@@ -291,4 +291,25 @@ public class LifecycleTests
         Assert.Equal(["Kept:start", "Moved:start", "Last:start"], log.Skip(6));
     }
 
+    [Fact]
+    public void A_scene_object_made_under_a_surviving_object_wakes_in_its_hierarchy_place()
+    {
+        var log = new List<string>();
+        var scenes = new CodeScenes()
+            .Add("A", e =>
+            {
+                var canvas = e.CreateObject("Canvas");
+                canvas.Add(new OnAwake(c => c.DontDestroyOnLoad(c.gameObject)));
+            })
+            .Add("B", e =>
+            {
+                e.CreateObject("Root").Add(new Recorder(log));
+                e.CreateObject("Row", e.FindIncludingInactive("Canvas")!.transform).Add(new Recorder(log));
+            });
+        var e = Kit.Boot(scenes, "A");
+        e.Scenes.LoadScene("B");
+        e.Frames(1);
+        Assert.Equal(["Row:awake", "Row:enable", "Root:awake", "Root:enable", "Row:start", "Root:start"], log);
+    }
+
 }
