@@ -372,6 +372,20 @@ public class AudioControllerTests
     }
 
     [Fact]
+    public void A_kept_reference_to_a_destroyed_audio_object_plays_nothing()
+    {
+        var (e, audio, device, trace) = Boot();
+        e.Destroy(audio.gameObject);
+        Assert.Equal(["music m0", "stop"], device.log);
+        audio.PlaySE(3);
+        audio.PlayBGM(7);
+        audio.MusicStop();
+        Assert.Equal(["music m0", "stop"], device.log);
+        Assert.Equal(0, device.Playing);
+        Assert.Equal(["bgm 0"], Events(trace));
+    }
+
+    [Fact]
     public void The_separate_sound_player_plays_its_own_list_on_its_own_player()
     {
         var e = Kit.NewEngine();
