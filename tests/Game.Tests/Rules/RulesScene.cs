@@ -46,6 +46,8 @@ sealed class RulesScene
             playerObject.AddComponent<FlagController>();
             var battleObject = e.CreateObject("Battle");
             self.battle = battleObject.AddComponent<BattleController>();
+            // the rules alone: the turn loop stays still (no opening, no lesson counter reset)
+            self.battle.enabled = false;
             self.battle.enemy = enemy;
             self.skill = battleObject.AddComponent<PlayerSkill>();
             battleObject.AddComponent<GateKeeperStatus>();
