@@ -205,7 +205,8 @@ public sealed class Transform
     /// <summary>Moves this object under another parent (null makes it a root).</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = false)
     {
-        if (gameObject.destroyed || newParent == parentT) return;
+        // nothing moves under a destroyed parent: the object would vanish without being destroyed
+        if (gameObject.destroyed || newParent == parentT || (newParent != null && newParent.gameObject.destroyed)) return;
         for (var t = newParent; t != null; t = t.parentT)
             if (t == this) throw new InvalidOperationException("cannot parent an object under itself");
         var world = position;
@@ -221,5 +222,18 @@ public sealed class Transform
         engine.ActiveChanged(gameObject, wasActive);
     }
 
-    public IEnumerable<Transform> Children => children;
+    /// <summary>The children in order; a foreach over it allocates nothing.</summary>
+    public ChildList Children => new(children);
+}
+
+/// <summary>A read-only view of a transform's children.</summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    readonly List<Transform> list;
+    internal ChildList(List<Transform> list) { this.list = list; }
+    public int Count => list.Count;
+    public Transform this[int index] => list[index];
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

@@ -21,11 +21,13 @@ public static class DesktopHost
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new GameException("no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run it in a desktop session or under xvfb-run, or use --headless)");
 
+        SdlVideo.PreferDesktopDrivers();
         HostGame game;
         try { game = new HostGame(engine, options, driver); }
         catch (Exception e) when (e is not GameException) { throw NoDisplay(e); }
         using (game)
         {
+            if (SdlVideo.VideoProblem() is string problem) throw new GameException($"no display: {problem}");
             try { game.Run(); }
             catch (Exception e) when (!game.Started && e is not GameException) { throw NoDisplay(e); }
         }

@@ -20,8 +20,11 @@ public sealed class DesktopOptions
     /// </summary>
     public bool FixedStep;
     /// <summary>
-    /// The real keyboard and mouse feed the engine before the driver's BeforeFrame (which may
-    /// override them). Script mode turns this off so stray input cannot disturb a run.
+    /// Whether the real keyboard and mouse feed the engine (before the driver's BeforeFrame,
+    /// which may override them). Unset: on, except with <see cref="FixedStep"/>, so stray input
+    /// cannot disturb a script's run.
     /// </summary>
-    public bool PlayerInput = true;
+    public bool? PlayerInput;
+
+    internal bool ReadsPlayerInput => PlayerInput ?? !FixedStep;
 }

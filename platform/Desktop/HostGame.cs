@@ -165,7 +165,7 @@ internal sealed class HostGame : Game, IScreen
         f11Held = f11;
 
         var box = CurrentBox();
-        if (options.PlayerInput) input.Feed(engine, box, IsActive);
+        if (options.ReadsPlayerInput) input.Feed(engine, box, IsActive);
         if (!driver.BeforeFrame(engine))
         {
             ending = true;

@@ -62,6 +62,7 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     public static IAudioBackend Create(Engine engine, ISampleProvider? sounds)
     {
         if (sounds == null) return new SilentAudio();
+        AlsaQuiet.Apply();
         try
         {
             // opening the device happens on the first sound made; make it here to learn whether there is one

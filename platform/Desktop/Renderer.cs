@@ -52,8 +52,9 @@ internal sealed class Renderer : IDisposable
     readonly RasterizerState clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     readonly List<WorldItem> world = new();
     readonly List<CanvasItem> canvases = new();
-    readonly WorldOrder worldOrder = new();
-    readonly CanvasOrder canvasOrder = new();
+    // delegates made once: sorting through an IComparer makes a new one on every call
+    static readonly Comparison<WorldItem> worldOrder = new WorldOrder().Compare;
+    static readonly Comparison<CanvasItem> canvasOrder = new CanvasOrder().Compare;
     Camera? camera;
     int seq;
     Letterbox box;
@@ -131,7 +132,7 @@ internal sealed class Renderer : IDisposable
 
     void DrawWorld(Camera cam)
     {
-        world.Sort(worldOrder);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(world).Sort(worldOrder);
         for (int i = 0; i < world.Count; i++)
         {
             var item = world[i];
@@ -211,7 +212,7 @@ internal sealed class Renderer : IDisposable
 
     void DrawCanvases()
     {
-        canvases.Sort(canvasOrder);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(canvases).Sort(canvasOrder);
         var screen = clip;
         for (int i = 0; i < canvases.Count; i++) DrawNode(canvases[i].canvas.gameObject, screen);
     }

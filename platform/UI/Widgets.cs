@@ -80,6 +80,7 @@ public sealed class Text : Graphic
     TextLayout.Result? layout;
     float layoutWidth;
     int layoutSize;
+    Color layoutColor;
     /// <summary>Called whenever the text is set to a new value (script mode traces some texts).</summary>
     public Action<Text, string>? changed;
 
@@ -104,11 +105,13 @@ public sealed class Text : Graphic
     public TextLayout.Result Layout()
     {
         float w = GetComponent<RectTransform>()?.size.X ?? float.MaxValue;
-        if (layout == null || layoutWidth != w || layoutSize != fontSize)
+        // the runs carry the base colour, so a new colour is a new layout too
+        if (layout == null || layoutWidth != w || layoutSize != fontSize || layoutColor != color)
         {
             layout = TextLayout.Build(value, color, fontSize, w);
             layoutWidth = w;
             layoutSize = fontSize;
+            layoutColor = color;
         }
         return layout;
     }
@@ -207,7 +210,7 @@ public sealed class VerticalLayout : Component
     public void Arrange()
     {
         float y = padding;
-        foreach (var child in transform.Children)
+        foreach (var child in transform.children)
         {
             if (!child.gameObject.activeSelf || child.gameObject.IsDestroyed) continue;
             var r = child.gameObject.GetComponent<RectTransform>();

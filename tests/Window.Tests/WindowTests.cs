@@ -151,4 +151,72 @@ public class WindowTests
         Assert.True(shot.CountNot(Background, new Rect(20, 20, 72, 30)) > 100, "no text drawn");
         Assert.True(shot.CountNot(Background, new Rect(200, 20, 140, 40)) == 0, "text beyond its six characters");
     }
+
+    [SkippableFact]
+    public void ASteadySceneAllocatesNothingPerFrame()
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        using var content = new TempContent();
+        MakeArt(content);
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", BuildScene));
+        engine.Scenes.SetInitialScene("Test");
+        long[] allocated = new long[60];
+        var driver = new AllocationDriver(allocated);
+        DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = 450, Height = 800, FixedStep = true, PlayerInput = false }, driver);
+        // the first frames load textures and rasterise glyphs; after that the engine frame and
+        // its drawing make nothing new (MonoGame's own tick between frames is not ours to count)
+        long steady = allocated[20..].Sum();
+        Assert.True(allocated[0] > 0, "the first frame is measured");
+        Assert.True(steady == 0, $"{steady} bytes allocated over 40 steady frames");
+    }
+
+    [SkippableFact]
+    public void ATextDrawsInItsNewColour()
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        using var content = new TempContent();
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e =>
+        {
+            var c = e.CreateObject("Canvas");
+            c.AddComponent<Canvas>();
+            var t = Rect(e, c, "Label", 20, 20, 320, 60).AddComponent<Text>();
+            t.fontSize = 48;
+            t.text = "■■■";
+        }));
+        engine.Scenes.SetInitialScene("Test");
+        var shot = content.File("shot.png");
+        var driver = new FramesDriver(4, 3, (_, screen) => screen.SaveScreenshot(shot));
+        var recolour = new RecolourDriver(driver, engine);
+        DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = 360, Height = 640, FixedStep = true, PlayerInput = false }, recolour);
+        var s = new Shot(shot);
+        Assert.Equal(((byte)255, (byte)0, (byte)0), s.At(44, 44));
+        Assert.Equal(0, s.CountNot((0, 0, 0), new Rect(200, 20, 140, 60)));
+    }
+
+    sealed class RecolourDriver(FramesDriver inner, Engine engine) : IGameDriver
+    {
+        public bool BeforeFrame(Engine e)
+        {
+            // drawn white once, then the colour changes with the text left as it was
+            if (inner.after == 1) engine.Find("Canvas/Label")!.GetComponent<Text>()!.color = Color.Red;
+            return inner.BeforeFrame(e);
+        }
+        public void AfterFrame(Engine e, IScreen? screen) => inner.AfterFrame(e, screen);
+    }
+
+    /// <summary>Bytes allocated from the start of each frame to the end of its drawing.</summary>
+    sealed class AllocationDriver(long[] allocated) : IGameDriver
+    {
+        int frame;
+        long start;
+
+        public bool BeforeFrame(Engine engine)
+        {
+            if (frame >= allocated.Length) return false;
+            start = GC.GetAllocatedBytesForCurrentThread();
+            return true;
+        }
+
+        public void AfterFrame(Engine engine, IScreen? screen) => allocated[frame++] = GC.GetAllocatedBytesForCurrentThread() - start;
+    }
 }

@@ -49,6 +49,8 @@ sealed class RulesScene
             // the rules alone: the turn loop stays still (no opening, no lesson counter reset)
             self.battle.enabled = false;
             self.battle.enemy = enemy;
+            // the rules are tested without the turn loop driving them
+            self.battle.enabled = false;
             self.skill = battleObject.AddComponent<PlayerSkill>();
             battleObject.AddComponent<GateKeeperStatus>();
             self.gateKeeper = battleObject.AddComponent<GateKeeperSkill>();

@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+
+namespace Thief.Platform.Desktop;
+
+/// <summary>
+/// Keeps SDL to real displays and tells when it found none. Without this, a DISPLAY that leads
+/// nowhere makes SDL fall back to an invisible window, or MonoGame fails later with a vague
+/// graphics-device error.
+/// </summary>
+internal static class SdlVideo
+{
+    const uint InitVideo = 0x20;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int SetHintFn([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate uint WasInitFn(uint flags);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate IntPtr GetErrorFn();
+
+    static bool loaded;
+    static SetHintFn? setHint;
+    static WasInitFn? wasInit;
+    static GetErrorFn? getError;
+
+    /// <summary>Limits SDL's video drivers to desktop ones, unless the user chose one with SDL_VIDEODRIVER.</summary>
+    public static void PreferDesktopDrivers()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return;
+        Load();
+        setHint?.Invoke("SDL_VIDEODRIVER", "x11,wayland");
+    }
+
+    /// <summary>After SDL has been started: null when video works, else why not.</summary>
+    public static string? VideoProblem()
+    {
+        Load();
+        if (wasInit == null || (wasInit(InitVideo) & InitVideo) != 0) return null;
+        var error = getError == null ? "" : Marshal.PtrToStringUTF8(getError()) ?? "";
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
+        // what SDL says last is often only the echo of a later call on the failed subsystem
+        bool useful = error.Length > 0 && !error.Contains("not been initialized", StringComparison.Ordinal);
+        return $"cannot open display {display}" + (useful ? $" ({error})" : "");
+    }
+
+    static void Load()
+    {
+        if (loaded) return;
+        loaded = true;
+        // the same library MonoGame loads: its own copy beside the program, else the system's
+        var candidates = new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libSDL2-2.0.so.0"),
+            Path.Combine(AppContext.BaseDirectory, "libSDL2-2.0.so.0"),
+            "libSDL2-2.0.so.0",
+        };
+        foreach (var path in candidates)
+        {
+            if (!NativeLibrary.TryLoad(path, out var lib)) continue;
+            if (NativeLibrary.TryGetExport(lib, "SDL_SetHint", out var a)) setHint = Marshal.GetDelegateForFunctionPointer<SetHintFn>(a);
+            if (NativeLibrary.TryGetExport(lib, "SDL_WasInit", out var b)) wasInit = Marshal.GetDelegateForFunctionPointer<WasInitFn>(b);
+            if (NativeLibrary.TryGetExport(lib, "SDL_GetError", out var c)) getError = Marshal.GetDelegateForFunctionPointer<GetErrorFn>(c);
+            return;
+        }
+    }
+}

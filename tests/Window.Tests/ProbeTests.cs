@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Thief.Window.Tests;
+
+/// <summary>
+/// Cases that need a process of their own: the display and the audio driver are chosen by
+/// native code from the environment once per process.
+/// </summary>
+public class ProbeTests
+{
+    static (int code, string output, string errors) Probe(Dictionary<string, string?> env, params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("probe did not finish"); }
+        return (p.ExitCode, output.Result, errors.Result);
+    }
+
+    static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    [Theory]
+    [InlineData(null, "no display: neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(":987", "no display: cannot open display :987")]
+    public void WithoutADisplayTheHostEndsWithOneClearLine(string? display, string expected)
+    {
+        var (code, _, errors) = Probe(new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null }, "window", ContentRoot);
+        Assert.Equal(1, code);
+        var ours = errors.Split('\n').Where(l => l.StartsWith("no display:", StringComparison.Ordinal)).ToList();
+        Assert.Single(ours);
+        Assert.StartsWith(expected, ours[0]);
+        Assert.DoesNotContain("   at ", errors);
+    }
+
+    [Fact]
+    public void AMissingFontIsNamed()
+    {
+        var empty = Directory.CreateTempSubdirectory("thief-nofont-").FullName;
+        try
+        {
+            var (code, _, errors) = Probe(new(), "window", empty);
+            Assert.Equal(1, code);
+            Assert.Equal($"missing font: {Path.Combine(empty, "fonts", "DotGothic16-Regular.ttf")}", errors.Trim().Split('\n')[^1]);
+        }
+        finally { Directory.Delete(empty, true); }
+    }
+
+    [Fact]
+    public void WithoutAnAudioDeviceTheGameIsSilentWithOneWarning()
+    {
+        var (code, output, _) = Probe(new() { ["ALSOFT_DRIVERS"] = "no-such-driver", ["ALSOFT_CONF"] = null }, "audio", "0.2");
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("backend SilentAudio", lines);
+        Assert.Contains("playing False", lines);
+        // playing through the silent player warns no further
+        Assert.Contains("warnings 1", lines);
+        Assert.StartsWith("warning no audio device, sound is off", lines.Single(l => l.StartsWith("warning ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void MusicLoopsAndEffectsLayerOverIt()
+    {
+        var dir = Directory.CreateTempSubdirectory("thief-wave-").FullName;
+        try
+        {
+            var wav = Path.Combine(dir, "out.wav");
+            var conf = Path.Combine(dir, "alsoft.conf");
+            File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
+            var (code, output, errors) = Probe(new() { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = null }, "audio", "1.5");
+            Assert.True(code == 0, errors);
+            Assert.Contains("backend MonoGameAudio", output);
+            Assert.Contains("playing True", output);
+            Assert.Contains("stopped True", output);
+            Assert.Contains("warnings 0", output);
+
+            var (samples, rate) = Wave.ReadMono(wav);
+            double loopOnly = Wave.Rms(samples, rate, 0.15, 0.40);
+            double withBeep = Wave.Rms(samples, rate, 0.55, 0.65);
+            double afterClipEnd = Wave.Rms(samples, rate, 1.0, 1.35);
+            Assert.True(loopOnly > 0.05, $"music is silent (rms {loopOnly})");
+            Assert.True(afterClipEnd > 0.05, $"music did not loop past its end (rms {afterClipEnd})");
+            Assert.True(withBeep > loopOnly * 1.3, $"the effect is not heard over the music ({withBeep} vs {loopOnly})");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+/// <summary>Reads what OpenAL Soft's wave writer wrote (16-bit or float, any channel count).</summary>
+static class Wave
+{
+    public static (float[] mono, int rate) ReadMono(string path)
+    {
+        var d = File.ReadAllBytes(path);
+        int at = 12, format = 0, channels = 0, rate = 0, bits = 0;
+        while (at + 8 <= d.Length)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(d, at, 4);
+            uint size = BitConverter.ToUInt32(d, at + 4);
+            if (id == "fmt ")
+            {
+                format = BitConverter.ToUInt16(d, at + 8);
+                channels = BitConverter.ToUInt16(d, at + 10);
+                rate = BitConverter.ToInt32(d, at + 12);
+                bits = BitConverter.ToUInt16(d, at + 22);
+                if (format == 0xFFFE) format = BitConverter.ToUInt16(d, at + 32);
+            }
+            else if (id == "data")
+            {
+                // the writer fixes the size only when the device closes; read to the end
+                int start = at + 8, frame = channels * bits / 8;
+                int frames = (d.Length - start) / frame;
+                var mono = new float[frames];
+                for (int i = 0; i < frames; i++)
+                {
+                    float sum = 0;
+                    for (int c = 0; c < channels; c++)
+                    {
+                        int o = start + i * frame + c * bits / 8;
+                        sum += format == 3 ? BitConverter.ToSingle(d, o) : BitConverter.ToInt16(d, o) / 32768f;
+                    }
+                    mono[i] = sum / channels;
+                }
+                return (mono, rate);
+            }
+            at += 8 + (int)size + (int)(size & 1);
+        }
+        throw new InvalidDataException($"{path}: no data chunk");
+    }
+
+    public static double Rms(float[] s, int rate, double from, double to)
+    {
+        int a = Math.Min(s.Length, (int)(from * rate)), b = Math.Min(s.Length, (int)(to * rate));
+        if (b <= a) return 0;
+        double sum = 0;
+        for (int i = a; i < b; i++) sum += s[i] * s[i];
+        return Math.Sqrt(sum / (b - a));
+    }
+}

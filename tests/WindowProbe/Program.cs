@@ -1,0 +1,112 @@
+using System.Numerics;
+using Thief.Platform;
+using Thief.Platform.Desktop;
+
+// What the window tests run in a process of its own: settings such as DISPLAY or the audio
+// driver are read by native code once per process, so each case needs a fresh one.
+//   window CONTENT_ROOT   open the window on a tiny scene for three frames
+//   audio SECONDS         open the audio device and play a loop and a one-shot over it
+try
+{
+    switch (args.FirstOrDefault())
+    {
+        case "window": return Window(args[1]);
+        case "audio": return Audio(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+        default: Console.Error.WriteLine("usage: window CONTENT_ROOT | audio SECONDS"); return 2;
+    }
+}
+catch (GameException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+
+static int Window(string root)
+{
+    var engine = new Engine(null, 1, new CodeScenes().Add("Probe", e =>
+    {
+        var c = e.CreateObject("Canvas");
+        c.AddComponent<Canvas>();
+        var t = e.CreateObject("Text", c.transform);
+        t.AddComponent<RectTransform>().size = new Vector2(200, 40);
+        t.AddComponent<Text>().text = "窓";
+    }));
+    engine.Scenes.SetInitialScene("Probe");
+    var driver = new Frames(3);
+    DesktopHost.Run(engine, new DesktopOptions { ContentRoot = root, FixedStep = true, PlayerInput = false }, driver);
+    Console.WriteLine($"frames {driver.done}");
+    return 0;
+}
+
+static int Audio(double seconds)
+{
+    var engine = new Engine();
+    var backend = MonoGameAudio.Create(engine, new Tones());
+    Console.WriteLine($"backend {backend.GetType().Name}");
+    var audio = backend as MonoGameAudio;
+    backend.Prepare([new AudioClip("loop"), new AudioClip("beep")]);
+    var music = backend.PlayVoice(new AudioClip("loop"), true, 0.8f);
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    bool beeped = false;
+    while (clock.Elapsed.TotalSeconds < seconds)
+    {
+        if (!beeped && clock.Elapsed.TotalSeconds > seconds / 3) { backend.PlayVoice(new AudioClip("beep"), false, 1f); beeped = true; }
+        if (audio != null)
+        {
+            Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+            audio.Update();
+        }
+        Thread.Sleep(10);
+    }
+    Console.WriteLine($"playing {backend.IsVoicePlaying(music)}");
+    backend.StopVoice(music);
+    Console.WriteLine($"stopped {!backend.IsVoicePlaying(music)}");
+    Console.WriteLine($"warnings {engine.Log.Warnings.Count}");
+    foreach (var w in engine.Log.Warnings) Console.WriteLine($"warning {w}");
+    audio?.Dispose();
+    return 0;
+}
+
+sealed class Frames(int count) : IGameDriver
+{
+    public int done;
+    public bool BeforeFrame(Engine engine) => done < count;
+    public void AfterFrame(Engine engine, IScreen? screen) => done++;
+}
+
+/// <summary>A short looping chord with its loop start after an intro, and a beep.</summary>
+sealed class Tones : ISampleProvider
+{
+    const int Rate = 22050;
+
+    public bool TryGet(string clipName, out float[] monoSamples, out int sampleRate, out bool loop, out int loopStartSample)
+    {
+        sampleRate = Rate;
+        switch (clipName)
+        {
+            case "loop":
+                monoSamples = Sine(0.5, 220, 0.4f);
+                loop = true;
+                loopStartSample = Rate / 10;
+                return true;
+            case "beep":
+                monoSamples = Sine(0.2, 880, 0.5f);
+                loop = false;
+                loopStartSample = 0;
+                return true;
+        }
+        monoSamples = [];
+        loop = false;
+        loopStartSample = 0;
+        return false;
+    }
+
+    public void Warm(IEnumerable<string> clipNames) { }
+
+    static float[] Sine(double seconds, double hz, float amp)
+    {
+        var s = new float[(int)(seconds * Rate)];
+        for (int i = 0; i < s.Length; i++) s[i] = amp * MathF.Sin((float)(2 * Math.PI * hz * i / Rate));
+        return s;
+    }
+}
