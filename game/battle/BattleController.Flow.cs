@@ -73,10 +73,11 @@ public sealed partial class BattleController : Component
         opponentSprite = figure?.GetComponent<Image>();
     }
 
-    /// <summary>Puts a text into the battle message line (script mode watches the text itself).</summary>
+    /// <summary>Puts a text into the battle message line; a line that says something is traced.</summary>
     void SetLine(string text)
     {
         if (informationText != null) informationText.text = text;
+        if (text.Length > 0) engine.Trace?.Emit("line", "box", "battle", "text", text);
     }
 
     public IEnumerator BattleStart()

@@ -46,8 +46,6 @@ sealed class RulesScene
             playerObject.AddComponent<FlagController>();
             var battleObject = e.CreateObject("Battle");
             self.battle = battleObject.AddComponent<BattleController>();
-            // the rules alone: the turn loop stays still (no opening, no lesson counter reset)
-            self.battle.enabled = false;
             self.battle.enemy = enemy;
             // the rules are tested without the turn loop driving them
             self.battle.enabled = false;
