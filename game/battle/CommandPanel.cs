@@ -259,7 +259,8 @@ public sealed class StealCommand : CommandRow
             if (IsLook)
             {
                 createItemButton?.SetInfomationWindow(true, "敵からものを盗むことができる");
-                flashButton?.ChangeFlashButton(0);
+                // the pressed row lights, as an item row does: the steal row is the last one
+                flashButton?.ChangeFlashButton(transform.parent?.GetSiblingIndex() ?? 0);
             }
         }
         else
