@@ -120,52 +120,26 @@ public sealed class StoryWorld
 
     // ---- pieces of the stand-in scenes ----
 
-    public GameObject Hero(float x = 0, float y = 0, PlayerController.RayType dir = PlayerController.RayType.UP)
+    public GameObject Hero(float x = 0, float y = 0, PlayerController.RayType dir = PlayerController.RayType.UP) => StandIns.Hero(engine, x, y, dir);
+
+    public void FieldBasics(float x = 0, float y = 0, PlayerController.RayType dir = PlayerController.RayType.UP) => StandIns.Basics(engine, files, x, y, dir);
+
+    public TestTimer Clock(int minute, float seconds) => StandIns.Clock(engine, files, minute, seconds);
+
+    /// <summary>Adds the stand-in maps: Tutorial, Stage1, StartStage2, Stage2.</summary>
+    public StoryWorld WithMaps()
     {
-        var go = engine.CreateObject("Player");
-        go.tag = "Player";
-        go.layer = Layers.Player;
-        go.transform.position = new Vector2(x, y);
-        go.AddComponent<Rigidbody2D>();
-        go.AddComponent<BoxCollider2D>().size = new Vector2(0.9f, 0.9f);
-        go.AddComponent<PlayerController>().dir = dir;
-        go.AddComponent<PlayerStatus>();
-        go.AddComponent<FlagController>();
-        return go;
+        StandIns.AddTo(code, files);
+        return this;
     }
 
-    /// <summary>A townsman of kind T standing on a cell, with his patrol component.</summary>
-    public T Npc<T>(string name, float x, float y, NPCController.RayType facing = NPCController.RayType.DOWN) where T : NPC, new()
+    /// <summary>A press of A: down for a frame, then up for a frame.</summary>
+    public void PressA()
     {
-        var go = engine.CreateObject(name);
-        go.layer = Layers.NPC;
-        go.transform.position = new Vector2(x, y);
-        go.AddComponent<Rigidbody2D>();
-        go.AddComponent<BoxCollider2D>().size = new Vector2(0.9f, 0.9f);
-        var patrol = go.AddComponent<NPCController>();
-        patrol.direction = facing;
-        patrol.movedDirection = facing;
-        var npc = go.AddComponent<T>();
-        npc.name = name;
-        return npc;
-    }
-
-    /// <summary>The surviving objects of a field map: sound, message window, inventory and menu, the hero.</summary>
-    public void FieldBasics(float x = 0, float y = 0, PlayerController.RayType dir = PlayerController.RayType.UP)
-    {
-        Template("AudioController");
-        Template("Message");
-        Template("Property");
-        Hero(x, y, dir);
-    }
-
-    public TestTimer Clock(int minute, float seconds)
-    {
-        var canvas = Template("TimeCanvas");
-        var timer = canvas.GetComponent<TestTimer>()!;
-        timer.minute = minute;
-        timer.seconds = seconds;
-        return timer;
+        engine.Input.SetKey(Key.A, true);
+        Run();
+        engine.Input.SetKey(Key.A, false);
+        Run();
     }
 
     // ---- looking at the game ----
