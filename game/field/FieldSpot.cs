@@ -3,9 +3,9 @@ using Thief.Platform;
 namespace Thief.Game;
 
 /// <summary>
-/// A spot on a map that speaks through the field message window under a name of its own
-/// (a door, a patch of ground, a pedestal): the window parts, the hero, the inventory and
-/// the sound player it looks up, and the window's opening and closing.
+/// Anything on a map that speaks through the field message window (a townsman, a door, a
+/// patch of ground, a pedestal): the window parts, the hero, the inventory and the sound
+/// player it looks up, and the window's opening and closing.
 /// </summary>
 public abstract class FieldSpot : Component
 {

@@ -40,13 +40,10 @@ public sealed class NPC_Keeper : NPC_Deal
     /// <summary>The keeper's last words; then the hero steps back and the keeper walks its route.</summary>
     public IEnumerator Move(string[] messe)
     {
-        SetName(name);
-        if (!HeroFree) yield break;
-        playerController?.SetPose(false);
-        textWindow?.SetActive(true);
+        if (!Begin(name)) yield break;
+        Open();
         yield return FieldWindow.ShowLines(messe, textbox, audioController);
-        playerController?.SetPose(true);
-        CloseWindow();
+        Close();
         playerController?.Back();
         if (nController != null) nController.moveFlag = true;
     }
