@@ -69,9 +69,9 @@ public sealed class GateKeeper : NPC
     /// <summary>Lines read over the dark panel; the map shows when the last one is tapped away.</summary>
     public IEnumerator Dark(string[] messe)
     {
-        if (!Open()) yield break;
+        if (!OpenSpeech()) yield break;
         yield return FieldWindow.ShowLines(messe, textbox, audioController);
-        Close();
+        CloseSpeech();
         playerController?.SetPose(true);
         dark?.SetActive(false);
     }
@@ -79,14 +79,15 @@ public sealed class GateKeeper : NPC
     /// <summary>His challenge, then the lesson battle; the hero stays held for the battle scene.</summary>
     public IEnumerator Battle(string[] messe)
     {
-        if (!Open()) yield break;
+        if (!OpenSpeech()) yield break;
         yield return FieldWindow.ShowLines(messe, textbox, audioController);
-        Close();
+        CloseSpeech();
         if (playerStatus != null) playerStatus.enemyName = "門番";
         engine.Scenes.LoadScene("Battle");
     }
 
-    bool Open()
+    // the gate keeper's own window steps: the battle keeps the hero locked after the last line
+    bool OpenSpeech()
     {
         SetName(name);
         if (!HeroFree) return false;
@@ -95,7 +96,7 @@ public sealed class GateKeeper : NPC
         return true;
     }
 
-    void Close()
+    void CloseSpeech()
     {
         if (textbox != null) textbox.text = "";
         textWindow?.SetActive(false);
