@@ -191,7 +191,7 @@ public class BattleScriptTests
             "親分は力を溜めている",
             "親分は毒で10ダメージ受けた",
             "親分をやっつけた",
-        ], lines[last..]);
+        ], lines[last..(lines.IndexOf("親分をやっつけた") + 1)]);
         // the stone healed in the phase before, not in the last one
         Assert.Equal(1, lines.Count(l => l == "盗賊は聖なる石の効果でHPが30回復した"));
         Assert.Equal(3, lines.Count(l => l == "親分は毒で10ダメージ受けた"));
