@@ -336,3 +336,23 @@ public class CheatOptionTests
             Assert.Contains(name, usage);
     }
 }
+
+public class QuitTests
+{
+    [Fact]
+    public void Closing_the_window_keeps_what_the_game_set_after_its_last_save()
+    {
+        using var dir = new TempDir();
+        var prefs = new Thief.Platform.PreferenceStore(dir.Path);
+        var engine = new Thief.Platform.Engine(prefs, 1, new Thief.Platform.CodeScenes().Add("Test", _ => { }));
+        int code = Program.Play(engine, new AppOptions(), dir.Path, null, new StringWriter(), (e, driver) =>
+        {
+            // the stage-1 closing scene unlocks stage 2 without saving; then the player quits
+            Assert.True(driver.BeforeFrame(e));
+            e.Prefs.SetInt("Stage2", 1);
+        });
+        Assert.Equal(0, code);
+        Assert.Equal(0, prefs.SaveCount);
+        Assert.Equal(1, new Thief.Platform.PreferenceStore(dir.Path).GetInt("Stage2"));
+    }
+}
