@@ -69,9 +69,10 @@ public sealed class GateKeeper : NPC
     /// <summary>Lines read over the dark panel; the map shows when the last one is tapped away.</summary>
     public IEnumerator Dark(string[] messe)
     {
-        if (!Open()) yield break;
+        if (!Begin(name)) yield break;
+        Open();
         yield return FieldWindow.ShowLines(messe, textbox, audioController);
-        Close();
+        CloseWindow();
         playerController?.SetPose(true);
         dark?.SetActive(false);
     }
@@ -79,26 +80,12 @@ public sealed class GateKeeper : NPC
     /// <summary>His challenge, then the lesson battle; the hero stays held for the battle scene.</summary>
     public IEnumerator Battle(string[] messe)
     {
-        if (!Open()) yield break;
+        if (!Begin(name)) yield break;
+        Open();
         yield return FieldWindow.ShowLines(messe, textbox, audioController);
-        Close();
+        CloseWindow();
         if (playerStatus != null) playerStatus.enemyName = "門番";
         engine.Scenes.LoadScene("Battle");
-    }
-
-    bool Open()
-    {
-        SetName(name);
-        if (!HeroFree) return false;
-        playerController?.SetPose(false);
-        textWindow?.SetActive(true);
-        return true;
-    }
-
-    void Close()
-    {
-        if (textbox != null) textbox.text = "";
-        textWindow?.SetActive(false);
     }
 }
 

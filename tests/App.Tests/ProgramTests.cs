@@ -142,6 +142,20 @@ public class EndToEndTests
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    [Fact]
+    public void Five_frames_at_the_stage_select_load_it_and_start_its_music()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("run.txt", "frames 5\n");
+        var trace = System.IO.Path.Combine(dir.Path, "trace.jsonl");
+        var (code, _, stderr) = RunApp("--headless", "--script", script, "--trace", trace, "--seed", "1", "--save-dir", System.IO.Path.Combine(dir.Path, "save"));
+        Assert.True(code == 0, stderr);
+        var lines = File.ReadAllLines(trace);
+        Assert.Contains("{\"f\":0,\"e\":\"scene\",\"name\":\"StageSelect\"}", lines);
+        Assert.Contains(lines, l => l.Contains("\"e\":\"bgm\",\"n\":0}"));
+        Assert.StartsWith("{\"f\":5,\"e\":\"end\",\"state\":{\"scene\":\"StageSelect\"", lines[^1]);
+    }
+
     /// <summary>A content folder of two small scenes: a stage with the thief and a battle that is broken.</summary>
     static string MiniContent(TempDir dir)
     {

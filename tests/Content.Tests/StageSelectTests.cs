@@ -55,7 +55,7 @@ public class StageSelectTests
         Assert.Equal(43, audio.se.Count);
         for (int i = 0; i < audio.bgm.Count; i++) Assert.StartsWith($"bgm/{i:00}_", audio.bgm[i].name);
         for (int i = 0; i < audio.se.Count; i++) Assert.StartsWith($"se/{i:00}_", audio.se[i].name);
-        Assert.Equal(["bgm/09_game_over", "se/11_steal", "se/33_pyramid_door", "se/42_fanfare"],
+        Assert.Equal(["bgm/09_gameover", "se/11_steal", "se/33_pyramid", "se/42_result"],
             [audio.bgm[9].name, audio.se[11].name, audio.se[33].name, audio.se[42].name]);
     }
 

@@ -56,6 +56,11 @@ public class PreferenceStoreTests
         Assert.Equal(1, saves);
         Assert.Equal(1, p.SaveCount);
         Assert.Equal([PreferenceStore.FileName], dir.Names);
+
+        // an unsaved value reaches the disk with the next explicit save, whatever it was for
+        p.SetInt("Tutorial", 1);
+        p.Save();
+        Assert.Equal(1, Open(dir).GetInt("Stage2"));
     }
 
     [Fact]
@@ -135,4 +140,60 @@ public class PreferenceStoreTests
         Assert.Equal(1, p.GetInt("Tutorial"));
         Assert.Equal(1, p.SaveCount);
     }
+
+    [Fact]
+    public void A_damaged_file_twice_in_a_row_keeps_both_copies()
+    {
+        using var dir = new TempFolder();
+        System.IO.File.WriteAllText(dir.File, "first");
+        Open(dir);
+        System.IO.File.WriteAllText(dir.File, "second");
+        Open(dir);
+        Assert.Equal(2, dir.Names.Length);
+        Assert.Equal(["first", "second"], dir.Names.Select(n => System.IO.File.ReadAllText(Path.Combine(dir.path, n))).Order());
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_keeps_the_old_file_and_warns_instead_of_crashing()
+    {
+        using var dir = new TempFolder();
+        var log = new GameLog();
+        var p = Open(dir, log);
+        p.SetInt("ItemQty", 5);
+        p.Save();
+        var before = System.IO.File.ReadAllBytes(dir.File);
+
+        // the temporary file's place is taken, so the write fails before any rename
+        Directory.CreateDirectory(dir.File + ".tmp");
+        p.SetInt("ItemQty", 6);
+        p.Save();
+
+        Assert.Single(log.Warnings);
+        Assert.Equal(before, System.IO.File.ReadAllBytes(dir.File));
+        Assert.Equal(5, Open(dir).GetInt("ItemQty"));
+        Assert.Equal(6, p.GetInt("ItemQty"));
+
+        // once the obstacle is gone the next save goes through
+        Directory.Delete(dir.File + ".tmp");
+        p.Save();
+        Assert.Equal(6, Open(dir).GetInt("ItemQty"));
+        Assert.Equal([PreferenceStore.FileName], dir.Names);
+    }
+
+    [Fact]
+    public void A_save_folder_that_cannot_be_made_leaves_a_working_store_that_keeps_nothing()
+    {
+        using var dir = new TempFolder();
+        var blocked = Path.Combine(dir.path, "file");
+        System.IO.File.WriteAllText(blocked, "in the way");
+        var log = new GameLog();
+        var p = new PreferenceStore(Path.Combine(blocked, "saves"), log);
+        p.SetInt("Tutorial", 1);
+        p.Save();
+        Assert.Equal(1, p.GetInt("Tutorial"));
+        Assert.Null(p.FilePath);
+        Assert.Single(log.Warnings);
+        Assert.Equal(["file"], dir.Names);
+    }
+
 }

@@ -26,6 +26,7 @@ public class TextTests
     [InlineData("HP<3 と <b>太字</b>", "HP<3 と 太字")]
     [InlineData("<color=nonsense>x</color>", "<color=nonsense>x")]
     [InlineData("改行\nあり", "改行\nあり")]
+    [InlineData("書かれた\\n改行", "書かれた\n改行")]
     [InlineData("", "")]
     public void StripMarkup_leaves_exactly_what_the_player_reads(string marked, string plain)
     {
@@ -44,6 +45,7 @@ public class TextTests
     [InlineData("一行目\n二行目", new[] { "一行目", "二行目" })]
     [InlineData("上\n\n下", new[] { "上", "", "下" })]
     [InlineData("終わり\n", new[] { "終わり", "" })]
+    [InlineData("書かれた\\nエスケープ", new[] { "書かれた", "エスケープ" })]
     public void Explicit_line_breaks_are_kept(string text, string[] lines)
     {
         Assert.Equal(lines, Lines(text, 1000));
@@ -121,6 +123,13 @@ public class TextTests
     [InlineData('1', false)]
     [InlineData(' ', false)]
     [InlineData('ｱ', false)]
+    [InlineData('※', true)]
+    [InlineData('①', true)]
+    [InlineData('■', true)]
+    [InlineData('→', true)]
+    [InlineData('Ω', true)]
+    [InlineData('“', false)]
+    [InlineData('—', false)]
     public void Wide_and_narrow_characters(char c, bool wide)
     {
         Assert.Equal(wide ? 16f : 8f, TextLayout.Advance(c, 16));

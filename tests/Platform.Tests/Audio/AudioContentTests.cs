@@ -12,7 +12,7 @@ public class AudioContentTests
 
     public static TheoryData<string> AllClips() => new(Library.Names);
 
-    public static TheoryData<string> LoopingMusic() => new(Library.Names.Where(n => n.StartsWith("bgm/", StringComparison.Ordinal) && n != "bgm/09_game_over"));
+    public static TheoryData<string> LoopingMusic() => new(Library.Names.Where(n => n.StartsWith("bgm/", StringComparison.Ordinal) && n != "bgm/09_gameover"));
 
     [Theory]
     [InlineData("bgm", 10)]
@@ -37,7 +37,7 @@ public class AudioContentTests
         Assert.True(Math.Abs(s.Samples.Average()) < 0.01, "off centre");
         Assert.True(Math.Abs(s.Samples[0]) < 0.01, "starts with a jump");
 
-        if (name == "bgm/09_game_over")
+        if (name == "bgm/09_gameover")
         {
             Assert.False(s.Loop);
             Assert.InRange(s.Seconds, 3, 20);
@@ -81,12 +81,12 @@ public class AudioContentTests
     [Fact]
     public void Effects_sit_in_one_loudness_band_above_the_music()
     {
-        double music = AudioSignal.Db(Synth.GatedRms(Library.Get("bgm/02_harbour_town").Samples));
+        double music = AudioSignal.Db(Synth.GatedRms(Library.Get("bgm/02_town").Samples));
         foreach (var n in Library.Names.Where(n => n.StartsWith("se/", StringComparison.Ordinal)))
         {
             double db = AudioSignal.Db(Synth.GatedRms(Library.Get(n).Samples));
             Assert.True(db is > -24 and < -13, $"{n} at {db:0.0} dB");
-            if (n != "se/00_message") Assert.True(db > music - 1, $"{n} at {db:0.0} dB is buried under music at {music:0.0} dB");
+            if (n != "se/00_page") Assert.True(db > music - 1, $"{n} at {db:0.0} dB is buried under music at {music:0.0} dB");
         }
     }
 
