@@ -21,7 +21,7 @@ internal sealed class ContentStore : IDisposable
         this.root = root;
         var fontPath = FontPath(root);
         if (!File.Exists(fontPath)) throw new GameException($"missing font: {fontPath}");
-        fontSystem = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 });
+        fontSystem = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 512, TextureHeight = 512 });
         var bytes = File.ReadAllBytes(fontPath);
         try { metrics = FontMetrics.Read(bytes); }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidDataException)

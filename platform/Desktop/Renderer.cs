@@ -75,14 +75,19 @@ internal sealed class Renderer : IDisposable
     public void Draw(Engine engine, Letterbox letterbox)
     {
         box = letterbox;
-        device.ScissorRectangle = new Rectangle(0, 0, box.windowWidth, box.windowHeight);
-        device.Clear(XColor.Black);
         Collect(engine);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(canvases).Sort(canvasOrder);
+        FindCover();
         var screen = box.Screen;
+        var background = cover != null ? ToXna(Tinted(cover)) : ToXna(camera?.background ?? Color.Black);
+        device.ScissorRectangle = new Rectangle(0, 0, box.windowWidth, box.windowHeight);
+        // a window of the screen's own shape has no bars: one clear paints the background
+        bool bars = screen.Width != box.windowWidth || screen.Height != box.windowHeight;
+        device.Clear(bars ? XColor.Black : background);
         clip = screen;
         Begin();
-        batch.Draw(white, screen, ToXna(camera?.background ?? Color.Black));
-        if (camera != null) DrawWorld(camera);
+        if (bars && background != XColor.Black) batch.Draw(white, screen, background);
+        if (camera != null && cover == null) DrawWorld(camera);
         DrawCanvases();
         End();
     }
@@ -210,11 +215,61 @@ internal sealed class Renderer : IDisposable
 
     // ---- the UI ----
 
+    // ---- what a full-screen opaque panel hides ----
+
+    // Filling the screen is what costs most on a software renderer, so the last plain opaque
+    // image that covers the whole screen becomes the clear colour, and what lies under it
+    // (the world, earlier canvases, earlier siblings) is not drawn at all.
+    Image? cover;
+    int coverCanvas;
+    bool hidden;
+
+    void FindCover()
+    {
+        cover = null;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var before = cover;
+            SeekCover(canvases[i].canvas.gameObject, false);
+            if (cover != before) coverCanvas = i;
+        }
+    }
+
+    void SeekCover(GameObject go, bool clipped)
+    {
+        if (go.destroyed || !go.activeSelfFlag) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed || !c.enabledFlag) continue;
+            if (c is Image image && !clipped && image.sprite == null && Tinted(image).a >= 1 && CoversScreen(go)) cover = image;
+            else if (c is RectMask && !CoversScreen(go)) clipped = true;
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) SeekCover(children[i].gameObject, clipped);
+    }
+
+    static bool CoversScreen(GameObject go)
+    {
+        if (go.GetComponent<RectTransform>() is not { } rt) return false;
+        var r = rt.rect;
+        return r.x <= 0 && r.y <= 0 && r.xMax >= Engine.ScreenSize.X && r.yMax >= Engine.ScreenSize.Y;
+    }
+
+    static Color Tinted(Image image)
+    {
+        var tint = image.color;
+        if (image.GetComponent<Button>() is { IsPressed: true, interactable: true } b)
+            tint = new Color(tint.r * b.pressedTint.r, tint.g * b.pressedTint.g, tint.b * b.pressedTint.b, tint.a * b.pressedTint.a);
+        return tint;
+    }
+
     void DrawCanvases()
     {
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(canvases).Sort(canvasOrder);
         var screen = clip;
-        for (int i = 0; i < canvases.Count; i++) DrawNode(canvases[i].canvas.gameObject, screen);
+        hidden = cover != null;
+        for (int i = cover != null ? coverCanvas : 0; i < canvases.Count; i++) DrawNode(canvases[i].canvas.gameObject, screen);
     }
 
     void DrawNode(GameObject go, Rectangle area)
@@ -226,9 +281,10 @@ internal sealed class Renderer : IDisposable
         {
             var c = comps[i];
             if (c.destroyed || !c.enabledFlag) continue;
-            if (c is Image image) DrawImage(image);
+            if (c is RectMask m) mask = m;
+            else if (hidden) { if (c == cover) hidden = false; }
+            else if (c is Image image) DrawImage(image);
             else if (c is Text text) DrawText(text);
-            else if (c is RectMask m) mask = m;
         }
         var children = go.transform.children;
         if (children.Count == 0) return;
@@ -250,10 +306,7 @@ internal sealed class Renderer : IDisposable
         if (rt == null) return;
         var r = rt.rect;
         if (r.width <= 0 || r.height <= 0) return;
-        var tint = image.color;
-        if (image.GetComponent<Button>() is { IsPressed: true, interactable: true } b)
-            tint = new Color(tint.r * b.pressedTint.r, tint.g * b.pressedTint.g, tint.b * b.pressedTint.b, tint.a * b.pressedTint.a);
-        var color = ToXna(tint);
+        var color = ToXna(Tinted(image));
         if (color.A == 0) return;
         var s = image.sprite;
         if (s == null)

@@ -219,4 +219,46 @@ public class WindowTests
 
         public void AfterFrame(Engine engine, IScreen? screen) => allocated[frame++] = GC.GetAllocatedBytesForCurrentThread() - start;
     }
+
+    [SkippableTheory]
+    [InlineData(1.0f)]   // opaque: what is under it is not seen
+    [InlineData(0.5f)]   // see-through: the sprite shows, blended
+    public void AFullScreenPanelCoversWhatIsUnderIt(float alpha)
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        using var content = new TempContent();
+        MakeArt(content);
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e =>
+        {
+            e.CreateObject("Main Camera").AddComponent<Camera>().background = Color.Black;
+            e.CreateObject("Hero").AddComponent<SpriteRenderer>().sprite = new Sprite("test/red", new Rect(0, 0, 16, 16));
+            var under = e.CreateObject("Under");
+            under.AddComponent<Canvas>();
+            Rect(e, under, "Early", 0, 0, 100, 100).AddComponent<Image>().color = Color.White;
+            var panel = e.CreateObject("Panel");
+            panel.AddComponent<Canvas>().sortingOrder = 1;
+            Rect(e, panel, "Before", 260, 0, 100, 100).AddComponent<Image>().color = Color.White;
+            Rect(e, panel, "Shade", 0, 0, 360, 640).AddComponent<Image>().color = new Color(0, 0, 1, alpha);
+            Rect(e, panel, "After", 0, 540, 100, 100).AddComponent<Image>().color = Color.FromBytes(0, 255, 0);
+        }));
+        engine.Scenes.SetInitialScene("Test");
+        var shot = content.File("shot.png");
+        DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = 360, Height = 640, FixedStep = true }, new FramesDriver(3, 2, (_, screen) => screen.SaveScreenshot(shot)));
+        var s = new Shot(shot);
+        Assert.Equal(((byte)0, (byte)255, (byte)0), s.At(50, 590));   // drawn after the panel
+        if (alpha >= 1)
+        {
+            Assert.Equal(((byte)0, (byte)0, (byte)255), s.At(180, 320));
+            Assert.Equal(((byte)0, (byte)0, (byte)255), s.At(50, 50));
+            Assert.Equal(((byte)0, (byte)0, (byte)255), s.At(310, 50));
+        }
+        else
+        {
+            var (r, g, b) = s.At(180, 320);
+            Assert.InRange(r, 110, 145);
+            Assert.InRange(b, 110, 145);
+            Assert.Equal(0, g);
+            Assert.InRange(s.At(310, 50).g, 110, 145);   // white under blue: grey-blue
+        }
+    }
 }
