@@ -15,6 +15,8 @@ namespace Thief.Platform.Desktop;
 internal sealed class HostGame : Game, IScreen
 {
     const float MaxStep = 0.1f;
+    /// <summary>A still screen is drawn again after this many frames all the same.</summary>
+    const int RefreshFrames = 30;
 
     readonly Engine engine;
     readonly DesktopOptions options;
@@ -26,7 +28,8 @@ internal sealed class HostGame : Game, IScreen
     Renderer? renderer;
     MonoGameAudio? audio;
     Point windowedSize;
-    bool frameRan, ending, resizing, f11Held;
+    bool frameRan, ending, resizing, f11Held, onScreen;
+    int stillFrames;
     int targetRate;
 
     /// <summary>True once the window and graphics device are up and content is loaded.</summary>
@@ -110,6 +113,7 @@ internal sealed class HostGame : Game, IScreen
             graphics.ApplyChanges();
         }
         finally { resizing = false; }
+        renderer?.Invalidate();
     }
 
     void ToggleFullscreen()
@@ -133,6 +137,7 @@ internal sealed class HostGame : Game, IScreen
             graphics.ApplyChanges();
         }
         finally { resizing = false; }
+        renderer?.Invalidate();
     }
 
     protected override void LoadContent()
@@ -182,15 +187,29 @@ internal sealed class HostGame : Game, IScreen
         frameClock.Restart();
         engine.RunFrame(dt);
         audio?.Update();
-        frameRan = true;
         base.Update(gameTime);
+
+        // a frame that shows what is already on screen is not drawn again; now and then it is,
+        // in case the window system lost the picture
+        bool changed = renderer!.Build(engine, box);
+        if (changed || ++stillFrames >= RefreshFrames)
+        {
+            stillFrames = 0;
+            frameRan = true;
+            return;
+        }
+        onScreen = false;
+        SuppressDraw();
+        driver.AfterFrame(engine, this);
     }
 
     protected override void Draw(XGameTime gameTime)
     {
         if (renderer == null) return;
         if (ending) { GraphicsDevice.Clear(XColor.Black); return; }
-        renderer.Draw(engine, CurrentBox());
+        if (!frameRan) renderer.Build(engine, CurrentBox());
+        renderer.Replay();
+        onScreen = true;
         if (frameRan)
         {
             frameRan = false;
@@ -203,6 +222,8 @@ internal sealed class HostGame : Game, IScreen
     public void SaveScreenshot(string path)
     {
         if (renderer == null) throw new GameException($"screenshot {path}: nothing has been drawn yet");
+        // after a frame that was not drawn the back buffer holds nothing defined: draw it there now
+        if (!onScreen) { renderer.Replay(); onScreen = true; }
         var area = renderer.Box.Screen;
         var pixels = new XColor[area.Width * area.Height];
         GraphicsDevice.GetBackBufferData(area, pixels, 0, pixels.Length);

@@ -4,14 +4,22 @@ using Thief.Platform.Desktop;
 
 // The desktop host alone, without the game: a title screen built in code (a full-screen
 // background, texts with shadows, framed buttons) drawn for a given number of frames at a
-// fixed step, as script mode drives the window.
-//   HostBench CONTENT_ROOT FRAMES [WIDTH HEIGHT]
-if (Environment.GetEnvironmentVariable("BENCH_T") == "1") Console.Error.WriteLine($"main {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
+// fixed step, as script mode drives the window. With --changing a counter on screen changes
+// every frame, so no frame is the same as the one before.
+//   HostBench CONTENT_ROOT FRAMES [--changing] [--window WxH]
 var root = args[0];
 int frames = int.Parse(args[1]);
-int width = args.Length > 3 ? int.Parse(args[2]) : 450, height = args.Length > 3 ? int.Parse(args[3]) : 800;
+bool changing = args.Contains("--changing");
+int width = 450, height = 800;
+int w = Array.IndexOf(args, "--window");
+if (w >= 0)
+{
+    var parts = args[w + 1].Split('x');
+    width = int.Parse(parts[0]);
+    height = int.Parse(parts[1]);
+}
 
-var engine = new Engine(null, 1, new CodeScenes().Add("Title", Environment.GetEnvironmentVariable("BENCH_EMPTY") == "1" ? _ => { } : Build));
+var engine = new Engine(null, 1, new CodeScenes().Add("Title", e => Build(e, changing)));
 engine.Scenes.SetInitialScene("Title");
 try
 {
@@ -24,17 +32,13 @@ catch (GameException e)
 }
 return 0;
 
-static void Build(Engine e)
+static void Build(Engine e, bool changing)
 {
     var canvas = e.CreateObject("Canvas");
     canvas.AddComponent<Canvas>();
     Box(e, canvas, "Background", 0, 0, 360, 640).AddComponent<Image>().color = Color.FromBytes(0x14, 0x10, 0x26);
-    var part = Environment.GetEnvironmentVariable("BENCH_PART") ?? "";
-    if (part == "bg") return;
-    if (part == "rect") { Box(e, canvas, "R", 10, 10, 20, 20).AddComponent<Image>().color = Color.White; return; }
     Label(e, canvas, "Title", 0, 168, 360, 48, "盗賊の大冒険", 32, Color.FromBytes(0xFF, 0xE9, 0xA8), true);
     Label(e, canvas, "Subtitle", 0, 224, 360, 28, "〜アイテム図鑑をうめろ！〜", 18, Color.White, false);
-    if (part == "title") return;
     string[] stages = ["はじめから", "ステージ１", "ステージ２"];
     for (int i = 0; i < stages.Length; i++)
     {
@@ -43,7 +47,8 @@ static void Build(Engine e)
         b.AddComponent<Button>();
         Label(e, b, "Text", 80, 320 + i * 64, 200, 48, stages[i], 20, Color.White, true);
     }
-    Label(e, canvas, "ID", 8, 608, 344, 24, "ID: 0123-4567", 14, Color.FromBytes(200, 200, 200), false);
+    var id = Label(e, canvas, "ID", 8, 608, 344, 24, "ID: 0123-4567", 14, Color.FromBytes(200, 200, 200), false);
+    if (changing) id.gameObject.AddComponent<Counter>();
 }
 
 static GameObject Box(Engine e, GameObject parent, string name, float x, float y, float w, float h)
@@ -54,7 +59,7 @@ static GameObject Box(Engine e, GameObject parent, string name, float x, float y
     return go;
 }
 
-static void Label(Engine e, GameObject parent, string name, float x, float y, float w, float h, string text, int size, Color color, bool shadow)
+static Text Label(Engine e, GameObject parent, string name, float x, float y, float w, float h, string text, int size, Color color, bool shadow)
 {
     var t = Box(e, parent, name, x, y, w, h).AddComponent<Text>();
     t.fontSize = size;
@@ -62,21 +67,24 @@ static void Label(Engine e, GameObject parent, string name, float x, float y, fl
     t.color = color;
     t.shadow = shadow;
     t.text = text;
+    return t;
+}
+
+/// <summary>Moves its text a pixel each frame, back and forth, so every frame differs.</summary>
+sealed class Counter : Component
+{
+    int n;
+    protected override void Update()
+    {
+        n++;
+        var p = transform.localPosition;
+        transform.localPosition = new Vector2(8 + n % 20, p.Y);
+    }
 }
 
 sealed class Frames(int count) : IGameDriver
 {
     int done;
     public bool BeforeFrame(Engine engine) => done < count;
-    public void AfterFrame(Engine engine, IScreen? screen)
-    {
-        if (done == 0 && Environment.GetEnvironmentVariable("BENCH_T") == "1") Console.Error.WriteLine($"first frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
-        done++;
-        if (done == count && Environment.GetEnvironmentVariable("BENCH_T") == "1")
-        {
-            var p = System.Diagnostics.Process.GetCurrentProcess();
-            var gc = GC.GetGCMemoryInfo();
-            Console.Error.WriteLine($"rss {p.WorkingSet64 >> 20} MB, peak {p.PeakWorkingSet64 >> 20} MB, gc heap {gc.HeapSizeBytes >> 20} MB, committed {gc.TotalCommittedBytes >> 20} MB, total {GC.GetTotalMemory(false) >> 20} MB");
-        }
-    }
+    public void AfterFrame(Engine engine, IScreen? screen) => done++;
 }
