@@ -11,6 +11,8 @@ public sealed class AppOptions
     public int? Seed;
     public string SaveDir = DefaultSaveDir();
     public string Scene = "StageSelect";
+    /// <summary>The game's content folder; null: content/ next to the program (or the source tree's).</summary>
+    public string? ContentDir;
     public bool Fullscreen;
     public int? Width;
     public int? Height;
@@ -51,6 +53,7 @@ public static class OptionParser
         new("--seed", "N", "seed of the game's random generator (default: from the clock)", (o, v) => o.Seed = ParseInt("--seed", v)),
         new("--save-dir", "DIR", "folder of the saved progress (default: " + AppOptions.DefaultSaveDir() + ")", (o, v) => o.SaveDir = v),
         new("--scene", "NAME", "first scene to load (default: StageSelect)", (o, v) => o.Scene = v),
+        new("--content", "DIR", "folder of the scenes, art and sounds (default: content/ next to the program)", (o, v) => o.ContentDir = v),
         new("--fullscreen", null, "start in full screen", (o, _) => o.Fullscreen = true),
         new("--window", "WxH", "window size in pixels, e.g. 450x800", ParseWindow),
         new("--help", null, "show this help", (o, _) => o.Help = true),

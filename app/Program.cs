@@ -52,7 +52,7 @@ public static class Program
         string content;
         try
         {
-            content = GameSetup.FindContent();
+            content = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : GameSetup.FindContent();
             engine = GameSetup.CreateEngine(options, content, stderr);
         }
         catch (GameException e)
@@ -79,7 +79,7 @@ public static class Program
 
         if (script != null)
         {
-            Action<Engine, IGameDriver>? host = options.Headless ? null : (e, d) => WindowHost.Run(e, options, content, d, fixedStep: true, stderr);
+            Action<Engine, IGameDriver>? host = options.Headless ? null : (e, d) => WindowHost.Run(e, options, content, d, scripted: true, stderr);
             return ScriptSession.Run(engine, script, trace, stderr, hasWindow: !options.Headless, host);
         }
         return Play(engine, options, content, trace, stderr);
@@ -89,10 +89,10 @@ public static class Program
     static int Play(Engine engine, AppOptions options, string content, Stream? traceStream, TextWriter stderr)
     {
         var trace = traceStream == null ? null : new ScriptTrace(engine, new TraceWriter(traceStream, engine.Time));
-        var driver = new PlayDriver(trace);
+        var driver = new PlayDriver();
         try
         {
-            WindowHost.Run(engine, options, content, driver, fixedStep: false, stderr);
+            WindowHost.Run(engine, options, content, driver, scripted: false, stderr);
         }
         catch (Exception e)
         {
@@ -109,13 +109,9 @@ public static class Program
 }
 
 /// <summary>The player's own input drives the game: run until the window closes.</summary>
-public sealed class PlayDriver(ScriptTrace? trace) : IGameDriver
+public sealed class PlayDriver : IGameDriver
 {
-    public bool BeforeFrame(Engine engine)
-    {
-        trace?.WatchTexts();
-        return true;
-    }
+    public bool BeforeFrame(Engine engine) => true;
 
     public void AfterFrame(Engine engine, IScreen? screen) { }
 }

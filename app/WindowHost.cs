@@ -7,9 +7,10 @@ namespace Thief.App;
 /// <summary>Opens the game's window.</summary>
 public static class WindowHost
 {
-    public static void Run(Engine engine, AppOptions options, string contentRoot, IGameDriver driver, bool fixedStep, TextWriter stderr)
+    public static void Run(Engine engine, AppOptions options, string contentRoot, IGameDriver driver, bool scripted, TextWriter stderr)
     {
-        var audio = Path.Combine(contentRoot, "audio");
+        var folder = Path.Combine(contentRoot, "audio");
+        var library = Directory.Exists(folder) ? new SoundLibrary(folder) : null;
         DesktopHost.Run(engine, new DesktopOptions
         {
             ContentRoot = contentRoot,
@@ -17,9 +18,22 @@ public static class WindowHost
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            Sounds = Directory.Exists(audio) ? new LibrarySounds(new SoundLibrary(audio), stderr) : null,
-            FixedStep = fixedStep,
+            Sounds = library == null ? null : new LibrarySounds(library, stderr),
+            WarmClips = library == null ? null : WarmOrder(library.Names),
+            FixedStep = scripted,
+            // a script drives alone: a stray mouse move over the window must not change its run
+            PlayerInput = !scripted,
         }, driver);
+    }
+
+    /// <summary>The title music first (it plays at once), then the short effects, then the other music.</summary>
+    public static IEnumerable<string> WarmOrder(IEnumerable<string> names)
+    {
+        var all = names.ToList();
+        return all.Where(n => n.StartsWith("bgm/00", StringComparison.Ordinal))
+            .Concat(all.Where(n => n.StartsWith("se/", StringComparison.Ordinal)))
+            .Concat(all.Where(n => !n.StartsWith("bgm/00", StringComparison.Ordinal) && !n.StartsWith("se/", StringComparison.Ordinal)))
+            .ToList();
     }
 }
 

@@ -20,12 +20,6 @@ public static class GameProbe
     /// <summary>The inventory on "Property".</summary>
     public static ItemStatus? Inventory(Engine e) => Property(e)?.GetComponent<ItemStatus>();
 
-    /// <summary>The thief's live hit-point record with the next-enemy name.</summary>
-    public static PlayerStatus? PlayerStatus(Engine e) => Player(e)?.GetComponent<PlayerStatus>()?.playerStatus;
-
-    /// <summary>The component that carries <c>enemyName</c>.</summary>
-    public static PlayerStatus? PlayerStatusComponent(Engine e) => Player(e)?.GetComponent<PlayerStatus>();
-
     /// <summary>The message canvas: the shown one first, else a hidden one.</summary>
     public static GameObject? Message(Engine e) => e.Find("Message") ?? e.FindIncludingInactive("Message");
 
@@ -35,13 +29,9 @@ public static class GameProbe
 
     static GameObject? WindowPart(Engine e, int index) => FieldWindow(e)?.transform.TryGetChild(index)?.gameObject;
 
-    public static Text? FieldNameBox(Engine e) => WindowPart(e, 0)?.GetComponent<Text>();
     public static Text? FieldTextBox(Engine e) => WindowPart(e, 1)?.GetComponent<Text>();
     public static GameObject? YesButton(Engine e) => WindowPart(e, 2);
     public static GameObject? NoButton(Engine e) => WindowPart(e, 3);
-
-    /// <summary>The battle message line, whether shown or not.</summary>
-    public static Text? BattleLineAny(Engine e) => e.FindIncludingInactive(BattleLinePath)?.GetComponent<Text>();
 
     /// <summary>The battle message line while it is shown.</summary>
     public static Text? ShownBattleLine(Engine e) => e.Find(BattleLinePath)?.GetComponent<Text>();

@@ -34,8 +34,6 @@ public sealed class ScriptRunner : IGameDriver
     public ScriptError? Error { get; private set; }
     /// <summary>True once every command has run.</summary>
     public bool Completed { get; private set; }
-    /// <summary>Called before each frame with the game set up (script mode refreshes its text watches here).</summary>
-    public Action? beforeFrame;
 
     public ScriptRunner(Engine engine, IReadOnlyList<ScriptCommand> commands, TextWriter warnings, bool hasWindow)
     {
@@ -53,11 +51,7 @@ public sealed class ScriptRunner : IGameDriver
         if (done) return false;
         try
         {
-            if (frames.MoveNext())
-            {
-                beforeFrame?.Invoke();
-                return true;
-            }
+            if (frames.MoveNext()) return true;
             Completed = true;
             if (engine.Random.RiggedCount > 0)
                 warnings.WriteLine($"script: warning: {engine.Random.RiggedCount} rigged value(s) were never drawn");
@@ -271,7 +265,11 @@ public sealed class ScriptRunner : IGameDriver
 
     static ScriptError NoPlayer(ScriptCommand c) => new(c.Line, $"{c.Name}: no \"Player\" exists");
 
-    PlayerStatus PlayerStatusOf(ScriptCommand c) => GameProbe.PlayerStatusComponent(engine) ?? throw NoPlayer(c);
+    PlayerStatus PlayerStatusOf(ScriptCommand c)
+    {
+        var player = GameProbe.Player(engine) ?? throw NoPlayer(c);
+        return player.GetComponent<PlayerStatus>() ?? throw new ScriptError(c.Line, $"{c.Name}: \"Player\" has no PlayerStatus");
+    }
 
     /// <summary>The hero object with its movement component.</summary>
     GameObject HeroOf(ScriptCommand c)

@@ -34,7 +34,6 @@ public static class ScriptSession
         try
         {
             var runner = new ScriptRunner(engine, commands, stderr, hasWindow);
-            if (trace != null) runner.beforeFrame = trace.WatchTexts;
             try
             {
                 if (host == null) HeadlessHost.Run(engine, runner);

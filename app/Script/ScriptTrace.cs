@@ -5,56 +5,27 @@ using Thief.Platform;
 namespace Thief.App.Script;
 
 /// <summary>
-/// The part of the trace that the runner writes itself. Everything else (music and sounds,
-/// hit points, gains and releases, rows, the book, the battle status and description, the
-/// timer, the result panel, the player ID) is written by the game's components where they set
-/// it, through <see cref="Engine.Trace"/>.
-///
-/// Written here:
-/// - "scene": from <see cref="SceneManager.loaded"/>;
-/// - "save": from <see cref="PreferenceStore.saved"/>;
-/// - "line": every non-empty text put into the battle message line ("Information/Text", box
-///   "battle") or into the field text box ("Message", child 0, child 1, child 1; box "field");
-/// - "name": every text put into the field name box ("Message", child 0, child 1, child 0);
-/// - "end": the final state, after the last command.
-/// The three texts are watched through <see cref="Text.changed"/>, so the game must not write
-/// "line" or "name" itself.
+/// The part of the trace that the runner writes itself: "scene" (from
+/// <see cref="SceneManager.loaded"/>), "save" (from <see cref="PreferenceStore.saved"/>) and
+/// "end" (the final state). Every other event, the texts included, is written by the game's
+/// component that sets the value, through <see cref="Engine.Trace"/>: the runner never writes
+/// the same thing a second time.
 /// </summary>
 public sealed class ScriptTrace
 {
     readonly Engine engine;
     readonly TraceWriter trace;
-    readonly HashSet<Text> watched = new(ReferenceEqualityComparer.Instance);
 
     public ScriptTrace(Engine engine, TraceWriter trace)
     {
         this.engine = engine;
         this.trace = trace;
         engine.Trace = trace;
-        engine.Scenes.loaded += name =>
-        {
-            trace.Emit("scene", "name", name);
-            WatchTexts();
-        };
+        engine.Scenes.loaded += name => trace.Emit("scene", "name", name);
         engine.Prefs.saved += () => trace.Emit("save");
     }
 
     public TraceWriter Writer => trace;
-
-    /// <summary>Starts watching the message texts that exist now (after each load and before each frame).</summary>
-    public void WatchTexts()
-    {
-        watched.RemoveWhere(t => t.IsDestroyed);
-        Watch(GameProbe.BattleLineAny(engine), (_, s) => { if (s.Length > 0) trace.Emit("line", "box", "battle", "text", s); });
-        Watch(GameProbe.FieldTextBox(engine), (_, s) => { if (s.Length > 0) trace.Emit("line", "box", "field", "text", s); });
-        Watch(GameProbe.FieldNameBox(engine), (_, s) => trace.Emit("name", "text", s));
-    }
-
-    void Watch(Text? text, Action<Text, string> handler)
-    {
-        if (text == null || !watched.Add(text)) return;
-        text.changed += handler;
-    }
 
     /// <summary>The last line of every trace: the state the script left the game in.</summary>
     public void WriteEnd() => trace.Write("end", w => EndState.Write(engine, w));

@@ -7,7 +7,7 @@ namespace Thief.Game;
 /// <summary>A door to another map; a locked one opens with its key item, which it takes.</summary>
 public sealed class Entrance : Component, IActionable
 {
-    public string sceneName = "";
+    [SceneName] public string sceneName = "";
     public Vector2 setPos;
     public bool lockDoor;
     public string keyName = "";

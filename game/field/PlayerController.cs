@@ -73,7 +73,8 @@ public sealed class PlayerController : Singleton<PlayerController>
             StartStep(GridStep.Unit((int)d) * speed, d);
             dir = d;
         }
-        if (input.GetKeyDown(Key.A)) SendAction();
+        // Z and Enter act as A does, for players at a keyboard
+        if (input.GetKeyDown(Key.A) || input.GetKeyDown(Key.Z) || input.GetKeyDown(Key.Enter)) SendAction();
     }
 
     void StartStep(Vector2 velocity, RayType animationFacing)

@@ -6,7 +6,7 @@ namespace Thief.Game;
 /// <summary>Stairs to another map: fire as soon as the hero is at rest while a body stays on them.</summary>
 public sealed class Stair : Component
 {
-    public string sceneName = "";
+    [SceneName] public string sceneName = "";
     public Vector2 setPos;
     Rigidbody2D? heroBody;
     long firedFrame = -1;

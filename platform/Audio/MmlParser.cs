@@ -295,11 +295,12 @@ internal static class MmlParser
                     case "glide": inst.Glide = Number(value, line, "glide", 0, 5); break;
                     case "lpf":
                     {
-                        var v = Numbers(value, line, "lpf", 3, 1, [(20, 20000), (20, 20000), (0.001, 10)]);
-                        inst.LpfFrom = v[0];
-                        inst.LpfTo = value.Contains(',') ? v[1] : v[0];
-                        inst.LpfTime = value.Contains(',') ? v[2] : 1;
                         if (value.Split(',').Length == 2) throw Error(line, "lpf needs hz, or from,to,time");
+                        var v = Numbers(value, line, "lpf", 3, 1, [(20, 20000), (20, 20000), (0.001, 10)]);
+                        bool swept = value.Contains(',');
+                        inst.LpfFrom = v[0];
+                        inst.LpfTo = swept ? v[1] : v[0];
+                        inst.LpfTime = swept ? v[2] : 1;
                         break;
                     }
                     case "pwm":
@@ -355,7 +356,7 @@ internal static class MmlParser
 
     internal enum NodeKind { Note, Rest, Octave, OctaveUp, OctaveDown, Length, Tempo, Volume, Gate, Transpose, Instrument, Loop, Repeat, Break }
 
-    internal readonly record struct LengthSpec(int Denominator, int Dots)
+    internal readonly record struct NoteLength(int Denominator, int Dots)
     {
         /// <summary>Fraction of a whole note; a missing denominator (0) takes the default.</summary>
         public double Fraction(double defaultFraction)
@@ -373,7 +374,7 @@ internal static class MmlParser
         public int Line;
         public int Value;
         public string Text = "";
-        public List<LengthSpec> Lengths = new();
+        public List<NoteLength> Lengths = new();
         public bool Tie;
         public List<Node>? Body;
     }
@@ -516,14 +517,14 @@ internal static class MmlParser
             }
         }
 
-        LengthSpec ReadLength()
+        NoteLength ReadLength()
         {
             int line = Line;
             int? d = ReadInt();
             if (d is 0 or > 192) throw ctx.Error(line, $"length {d} is outside 1..192");
             int dots = 0;
             while (Peek() == '.') { dots++; pos++; }
-            return new LengthSpec(d ?? 0, dots);
+            return new NoteLength(d ?? 0, dots);
         }
 
         int? ReadInt()

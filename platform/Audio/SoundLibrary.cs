@@ -33,7 +33,7 @@ public sealed class SoundLibrary
         known = new HashSet<string>(names, StringComparer.Ordinal);
     }
 
-    /// <summary>Every clip name in the folder, sorted: "bgm/00_title", …, "se/42_fanfare".</summary>
+    /// <summary>Every clip name in the folder, sorted: "bgm/00_title", …, "se/42_result".</summary>
     public IReadOnlyList<string> Names => names;
 
     public bool Exists(string clipName) => known.Contains(clipName);

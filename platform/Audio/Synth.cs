@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Thief.Platform.Audio;
 
 /// <summary>Turns a <see cref="Score"/> into samples: oscillators, envelopes, echo, loop fold, level.</summary>
@@ -28,7 +30,7 @@ internal static class Synth
         return t;
     }
 
-    public static (float[] Samples, int LoopStart) Render(Score score)
+    public static (float[] Samples, int LoopStart) Render(Score score, bool normalise = true)
     {
         int rate = score.SampleRate;
         float[] output;
@@ -103,7 +105,7 @@ internal static class Synth
             output = TrimTail(output, rate);
         }
 
-        Normalise(output, score.GainDb);
+        if (normalise) Normalise(output, score.GainDb);
         return (output, loopStart);
     }
 
@@ -137,6 +139,7 @@ internal static class Synth
     /// Adds one note into <paramref name="buf"/>, where buf[0] is sample <paramref name="offset"/>;
     /// nothing at or past <paramref name="limit"/> is written.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void RenderNote(NoteEvent n, float[] buf, int offset, int limit, int rate, uint seed)
     {
         var inst = n.Inst;
@@ -146,7 +149,8 @@ internal static class Synth
         double decayS = Math.Max(inst.Decay, inst.Sustain < 1 ? 0.003 : 0) * rate;
         double sus = inst.Sustain;
         double relS = Math.Max(inst.Release, MinRelease) * rate;
-        double releaseLevel = EnvelopeHeld(gateLen, attackS, decayS, sus);
+        double invAttack = 1 / attackS, invDecay = decayS > 0 ? 1 / decayS : 0, invRelease = 1 / relS;
+        double releaseLevel = EnvelopeHeld(gateLen, invAttack, attackS, invDecay, decayS, sus);
 
         // A note with no sustain is over once its decay is done.
         if (sus <= 0 && attackS + decayS < gateLen) releaseEnd = Math.Min(releaseEnd, n.Start + (int)Math.Ceiling(attackS + decayS));
@@ -158,12 +162,14 @@ internal static class Synth
         int tap = inst.Wave == Wave.Metal ? 6 : 1;
         bool noisy = inst.Wave is Wave.Noise or Wave.Metal;
         double noiseValue = 1;
+        if (n.Start < offset || releaseEnd - offset > buf.Length) throw new InvalidOperationException("note outside its buffer");
         bool filtered = inst.LpfFrom > 0;
 
         int seg = 0;
         var pitches = n.Pitches;
         double nyquistGuard = 0.45 * rate;
 
+        var sine = Sine;
         for (int blockStart = n.Start; blockStart < releaseEnd; blockStart += Block)
         {
             int k0 = blockStart - n.Start;
@@ -201,75 +207,99 @@ internal static class Synth
             }
 
             int blockEnd = Math.Min(releaseEnd, blockStart + Block);
-            for (int i = blockStart; i < blockEnd; i++)
-            {
-                int k = i - n.Start;
-                double env = k < gateLen
-                    ? EnvelopeHeld(k, attackS, decayS, sus)
-                    : Squared(releaseLevel, (k - gateLen) / relS);
+            int count = blockEnd - blockStart;
 
-                double v;
-                switch (inst.Wave)
-                {
-                    case Wave.Square:
-                        v = phase < duty ? 1 : -1;
+            // The envelope is smooth at this scale: run it as a straight line across the block.
+            double e = EnvelopeAt(k0), eEnd = EnvelopeAt(k0 + count);
+            double eStep = (eEnd - e) / count;
+            e *= amp;
+            eStep *= amp;
+
+            var target = buf.AsSpan(blockStart - offset, count);
+            switch (inst.Wave)
+            {
+                case Wave.Square:
+                    for (int j = 0; j < count; j++)
+                    {
+                        double v = phase < duty ? 1 : -1;
                         v += Blep(phase, inc);
                         double p2 = phase - duty;
                         if (p2 < 0) p2 += 1;
-                        v -= Blep(p2, inc);
-                        v -= dc;
-                        break;
-                    case Wave.Triangle:
+                        v -= Blep(p2, inc) + dc;
+                        phase += inc;
+                        if (phase >= 1) phase -= 1;
+                        if (filtered) v = lp += lpc * (v - lp);
+                        target[j] += (float)(v * e);
+                        e += eStep;
+                    }
+                    break;
+                case Wave.Triangle:
+                    for (int j = 0; j < count; j++)
                     {
                         double p = phase + 0.25;
                         if (p >= 1) p -= 1;
-                        v = 1 - 4 * Math.Abs(p - 0.5);
-                        break;
+                        double v = 1 - 4 * Math.Abs(p - 0.5);
+                        phase += inc;
+                        if (phase >= 1) phase -= 1;
+                        if (filtered) v = lp += lpc * (v - lp);
+                        target[j] += (float)(v * e);
+                        e += eStep;
                     }
-                    case Wave.Saw:
-                        v = 2 * phase - 1 - Blep(phase, inc);
-                        break;
-                    case Wave.Sine:
+                    break;
+                case Wave.Saw:
+                    for (int j = 0; j < count; j++)
+                    {
+                        double v = 2 * phase - 1 - Blep(phase, inc);
+                        phase += inc;
+                        if (phase >= 1) phase -= 1;
+                        if (filtered) v = lp += lpc * (v - lp);
+                        target[j] += (float)(v * e);
+                        e += eStep;
+                    }
+                    break;
+                case Wave.Sine:
+                    for (int j = 0; j < count; j++)
                     {
                         double x = phase * SineSize;
                         int xi = (int)x;
-                        double f = x - xi;
-                        v = Sine[xi] + (Sine[xi + 1] - Sine[xi]) * f;
-                        break;
+                        double v = sine[xi] + (sine[xi + 1] - sine[xi]) * (x - xi);
+                        phase += inc;
+                        if (phase >= 1) phase -= 1;
+                        if (filtered) v = lp += lpc * (v - lp);
+                        target[j] += (float)(v * e);
+                        e += eStep;
                     }
-                    default:
-                        v = noiseValue;
-                        break;
-                }
-
-                phase += inc;
-                if (phase >= 1)
-                {
-                    phase -= 1;
-                    if (noisy)
+                    break;
+                default:
+                    for (int j = 0; j < count; j++)
                     {
-                        uint bit = (lfsr ^ (lfsr >> tap)) & 1;
-                        lfsr = (lfsr >> 1) | (bit << 14);
-                        noiseValue = (lfsr & 1) != 0 ? 1 : -1;
+                        double v = noiseValue;
+                        phase += inc;
+                        if (phase >= 1)
+                        {
+                            phase -= 1;
+                            uint bit = (lfsr ^ (lfsr >> tap)) & 1;
+                            lfsr = (lfsr >> 1) | (bit << 14);
+                            noiseValue = (lfsr & 1) != 0 ? 1 : -1;
+                        }
+                        if (filtered) v = lp += lpc * (v - lp);
+                        target[j] += (float)(v * e);
+                        e += eStep;
                     }
-                }
-
-                if (filtered)
-                {
-                    lp += lpc * (v - lp);
-                    v = lp;
-                }
-                int idx = i - offset;
-                if ((uint)idx < (uint)buf.Length) buf[idx] += (float)(v * env * amp);
+                    break;
             }
         }
+
+        double EnvelopeAt(int k) => k < gateLen
+            ? EnvelopeHeld(k, invAttack, attackS, invDecay, decayS, sus)
+            : Squared(releaseLevel, (k - gateLen) * invRelease);
     }
 
-    static double EnvelopeHeld(double k, double attackS, double decayS, double sus)
+    static double EnvelopeHeld(double k, double invAttack, double attackS, double invDecay, double decayS, double sus)
     {
-        if (k < attackS) return k / attackS;
+        if (k < attackS) return k * invAttack;
         k -= attackS;
-        if (k < decayS) return sus + (1 - sus) * Squared(1, k / decayS);
+        if (k < decayS) return sus + (1 - sus) * Squared(1, k * invDecay);
         return sus;
     }
 

@@ -96,19 +96,22 @@ internal static class HookCache
         {
             if (cache.TryGetValue(type, out var m)) return m;
             m = HookMask.None;
-            if (Overrides(type, "FixedUpdate")) m |= HookMask.FixedUpdate;
-            if (Overrides(type, "Update")) m |= HookMask.Update;
-            if (Overrides(type, "LateUpdate")) m |= HookMask.LateUpdate;
-            if (Overrides(type, "OnTriggerEnter2D") || Overrides(type, "OnTriggerStay2D") || Overrides(type, "OnTriggerExit2D"))
+            if (Overrides(type, "FixedUpdate", Type.EmptyTypes)) m |= HookMask.FixedUpdate;
+            if (Overrides(type, "Update", Type.EmptyTypes)) m |= HookMask.Update;
+            if (Overrides(type, "LateUpdate", Type.EmptyTypes)) m |= HookMask.LateUpdate;
+            Type[] collider = [typeof(Collider2D)];
+            if (Overrides(type, "OnTriggerEnter2D", collider) || Overrides(type, "OnTriggerStay2D", collider) || Overrides(type, "OnTriggerExit2D", collider))
                 m |= HookMask.Triggers;
             cache[type] = m;
             return m;
         }
     }
 
-    static bool Overrides(Type type, string method)
+    /// <summary>Whether the type overrides the hook itself (a same-named method with other parameters does not count).</summary>
+    static bool Overrides(Type type, string method, Type[] parameters)
     {
-        var mi = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-        return mi != null && mi.DeclaringType != typeof(Component);
+        var mi = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, null, parameters, null);
+        // a "new" method of the same name hides the hook without being called by the engine
+        return mi != null && mi.DeclaringType != typeof(Component) && mi.GetBaseDefinition().DeclaringType == typeof(Component);
     }
 }

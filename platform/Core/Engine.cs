@@ -31,6 +31,8 @@ public sealed partial class Engine
     int callDepth;
     bool flushing;
     double fixedAccumulator;
+    /// <summary>Counts frames from their start: a wait begun in a frame is not checked until a later one.</summary>
+    internal long frameSerial;
 
     public Engine(PreferenceStore? prefs = null, int? seed = null, ISceneSource? scenes = null)
     {
@@ -55,7 +57,9 @@ public sealed partial class Engine
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var go = new GameObject(this, name);
-        if (parent != null && !parent.gameObject.destroyed)
+        // made under a destroyed parent: born destroyed, like the rest of that tree
+        if (parent != null && parent.gameObject.destroyed) { go.destroyed = true; return go; }
+        if (parent != null)
         {
             go.transform.parentT = parent;
             parent.children.Add(go.transform);
@@ -70,6 +74,15 @@ public sealed partial class Engine
     {
         for (var t = go.transform; t != null; t = t.parentT) if (built.Contains(t.gameObject)) return true;
         return false;
+    }
+
+    /// <summary>Whether an object is being built and still waits for its awake.</summary>
+    internal bool AwaitsBuild(GameObject go) => buildDepth > 0 && IsBuilt(go);
+
+    /// <summary>An object moved out of a tree being built still wakes with the build.</summary>
+    internal void MovedDuringBuild(GameObject go)
+    {
+        if (!IsBuilt(go)) built.Add(go);
     }
 
     internal Component AddComponent(GameObject go, Component c)
@@ -118,9 +131,21 @@ public sealed partial class Engine
         if (--buildDepth > 0) return;
         var list = built.ToArray();
         built.Clear();
+        if (list.Length > 1) SortByHierarchy(list);
         EnterCallback();
         foreach (var root in list) AwakeTree(root);
         ExitCallback();
+    }
+
+    /// <summary>Puts built trees in hierarchy order (one made under an earlier survivor wakes before later roots).</summary>
+    void SortByHierarchy(GameObject[] list)
+    {
+        var place = new Dictionary<GameObject, int>();
+        int i = 0;
+        foreach (var o in AllObjects()) place[o] = i++;
+        var keys = new int[list.Length];
+        for (int k = 0; k < list.Length; k++) keys[k] = place.TryGetValue(list[k], out var p) ? p : int.MaxValue;
+        Array.Sort(keys, list);
     }
 
     void AwakeTree(GameObject go)
@@ -165,7 +190,7 @@ public sealed partial class Engine
 
     void EnableTree(GameObject go)
     {
-        if (go.destroyed || !go.activeSelfFlag) return;
+        if (go.destroyed || !go.activeInHierarchy) return;
         foreach (var c in go.components.ToArray())
         {
             if (go.destroyed || !go.activeInHierarchy) return;
@@ -174,8 +199,11 @@ public sealed partial class Engine
         foreach (var child in go.transform.children.ToArray()) EnableTree(child.gameObject);
     }
 
-    /// <summary>The root is the object just hidden (its own flag is already off); hidden children were disabled before.</summary>
-    void DisableTree(GameObject go, bool root = false)
+    /// <summary>
+    /// Runs the disabled handlers of a subtree that has just stopped being shown. The root's
+    /// own flag may already be off (it was hidden itself); hidden children were disabled before.
+    /// </summary>
+    void DisableTree(GameObject go, bool root = true)
     {
         if (go.destroyed || (!root && !go.activeSelfFlag)) return;
         foreach (var c in go.components.ToArray())
@@ -186,7 +214,7 @@ public sealed partial class Engine
                 c.CallOnDisable();
             }
         }
-        foreach (var child in go.transform.children.ToArray()) DisableTree(child.gameObject);
+        foreach (var child in go.transform.children.ToArray()) DisableTree(child.gameObject, false);
     }
 
     internal void ComponentEnabledChanged(Component c)
@@ -256,46 +284,57 @@ public sealed partial class Engine
 
     // ---- lookups ----
 
-    /// <summary>The first active object with this name, in hierarchy order; a path ("Information/Text") is followed from it.</summary>
-    public GameObject? Find(string nameOrPath)
-    {
-        int slash = nameOrPath.IndexOf('/');
-        string first = slash < 0 ? nameOrPath : nameOrPath[..slash];
-        foreach (var root in rootsInternal)
-        {
-            var found = FindIn(root, first, true);
-            if (found == null) continue;
-            if (slash < 0) return found;
-            var t = found.transform.Find(nameOrPath[(slash + 1)..]);
-            if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
-        }
-        return null;
-    }
+    /// <summary>
+    /// The first active object with this name, in hierarchy order; with a path ("Information/Text")
+    /// the first object of the first name from which the rest of the path leads to active children.
+    /// </summary>
+    public GameObject? Find(string nameOrPath) => FindPath(nameOrPath, true);
 
     /// <summary>Like <see cref="Find"/>, but hidden objects count too.</summary>
-    public GameObject? FindIncludingInactive(string nameOrPath)
+    public GameObject? FindIncludingInactive(string nameOrPath) => FindPath(nameOrPath, false);
+
+    GameObject? FindPath(string path, bool activeOnly)
     {
-        int slash = nameOrPath.IndexOf('/');
-        string first = slash < 0 ? nameOrPath : nameOrPath[..slash];
+        var span = path.AsSpan();
+        int slash = span.IndexOf('/');
+        var first = slash < 0 ? span : span[..slash];
+        var rest = slash < 0 ? ReadOnlySpan<char>.Empty : span[(slash + 1)..];
         foreach (var root in rootsInternal)
         {
-            var found = FindIn(root, first, false);
-            if (found == null) continue;
-            if (slash < 0) return found;
-            var t = found.transform.Find(nameOrPath[(slash + 1)..]);
-            if (t != null) return t.gameObject;
+            var found = Search(root, first, rest, slash >= 0, activeOnly);
+            if (found != null) return found;
         }
         return null;
     }
 
-    static GameObject? FindIn(GameObject go, string name, bool activeOnly)
+    static GameObject? Search(GameObject go, ReadOnlySpan<char> first, ReadOnlySpan<char> rest, bool hasRest, bool activeOnly)
     {
         if (go.destroyed || (activeOnly && !go.activeSelfFlag)) return null;
-        if (go.name == name) return go;
+        if (first.SequenceEqual(go.name))
+        {
+            if (!hasRest) return go;
+            var m = FollowPath(go, rest, activeOnly);
+            if (m != null) return m;
+        }
         foreach (var c in go.transform.children)
         {
-            var f = FindIn(c.gameObject, name, activeOnly);
+            var f = Search(c.gameObject, first, rest, hasRest, activeOnly);
             if (f != null) return f;
+        }
+        return null;
+    }
+
+    static GameObject? FollowPath(GameObject go, ReadOnlySpan<char> path, bool activeOnly)
+    {
+        int slash = path.IndexOf('/');
+        var part = slash < 0 ? path : path[..slash];
+        foreach (var c in go.transform.children)
+        {
+            var child = c.gameObject;
+            if (child.destroyed || (activeOnly && !child.activeSelfFlag) || !part.SequenceEqual(child.name)) continue;
+            if (slash < 0) return child;
+            var m = FollowPath(child, path[(slash + 1)..], activeOnly);
+            if (m != null) return m;
         }
         return null;
     }
@@ -429,6 +468,7 @@ public sealed partial class Engine
     /// </summary>
     public void RunFrame(float dt)
     {
+        frameSerial++;
         Time.deltaTime = dt;
         Time.timeAsDouble += dt;
         Input.BeginFrame();

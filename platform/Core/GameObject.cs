@@ -62,7 +62,7 @@ public sealed class GameObject
         return null;
     }
 
-    public IReadOnlyList<Component> GetComponents() => components;
+    public IReadOnlyList<Component> GetComponents() => destroyed ? [] : components;
 
     public List<T> GetComponents<T>() where T : class
     {
@@ -87,6 +87,8 @@ public sealed class GameObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        // like the single lookup: an object inside a hidden parent shows nothing
+        if (!includeInactive && !activeInHierarchy) return list;
         CollectInChildren(list, includeInactive);
         return list;
     }
@@ -205,21 +207,37 @@ public sealed class Transform
     /// <summary>Moves this object under another parent (null makes it a root).</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = false)
     {
-        if (gameObject.destroyed || newParent == parentT) return;
+        // nothing moves under a destroyed parent: the object would vanish without being destroyed
+        if (gameObject.destroyed || newParent == parentT || (newParent != null && newParent.gameObject.destroyed)) return;
         for (var t = newParent; t != null; t = t.parentT)
             if (t == this) throw new InvalidOperationException("cannot parent an object under itself");
         var world = position;
         var engine = gameObject.engine;
         bool wasActive = gameObject.activeInHierarchy;
+        bool building = engine.AwaitsBuild(gameObject);
         if (parentT != null) parentT.children.Remove(this);
         else engine.rootsInternal.Remove(gameObject);
         parentT = newParent;
         if (newParent != null) newParent.children.Add(this);
         else engine.rootsInternal.Add(gameObject);
         if (worldPositionStays) position = world;
+        if (building) engine.MovedDuringBuild(gameObject);
         engine.MarkHierarchyChanged();
         engine.ActiveChanged(gameObject, wasActive);
     }
 
-    public IEnumerable<Transform> Children => children;
+    /// <summary>The children in order; a foreach over it allocates nothing.</summary>
+    public ChildList Children => new(children);
+}
+
+/// <summary>A read-only view of a transform's children.</summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    readonly List<Transform> list;
+    internal ChildList(List<Transform> list) { this.list = list; }
+    public int Count => list.Count;
+    public Transform this[int index] => list[index];
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

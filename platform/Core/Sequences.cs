@@ -35,12 +35,17 @@ public sealed class UntilWait(Func<bool> condition) : Wait
     internal override bool Done(Engine engine) => condition();
 }
 
-/// <summary>A running routine. Waits are first checked on the next frame's resume pass.</summary>
+/// <summary>
+/// A running routine. A wait is first checked on the resume pass of the frame after the one
+/// in which it began; a caller waiting for another sequence goes on as soon as that one ends.
+/// </summary>
 public sealed class Sequence
 {
     internal readonly Component owner;
     readonly Stack<IEnumerator> stack = new();
     object? waiting;
+    long waitBegan;
+    List<Sequence>? waiters;
     bool finished;
     public bool IsFinished => finished;
 
@@ -52,13 +57,13 @@ public sealed class Sequence
 
     internal void Stop() { finished = true; stack.Clear(); waiting = null; }
 
-    /// <summary>Runs until the next wait that is not yet satisfied.</summary>
+    /// <summary>Checks the wait (unless just started) and runs until the next wait that is not yet over.</summary>
     internal void Advance(Engine engine, bool first)
     {
         if (finished) return;
         if (!first && waiting != null)
         {
-            if (!IsSatisfied(engine, waiting)) return;
+            if (waitBegan == engine.frameSerial || !IsSatisfied(engine, waiting)) return;
             waiting = null;
         }
         while (!finished)
@@ -73,10 +78,11 @@ public sealed class Sequence
             if (!moved)
             {
                 stack.Pop();
-                if (stack.Count == 0) { finished = true; return; }
+                if (stack.Count == 0) { finished = true; ResumeWaiters(engine); return; }
                 continue;
             }
             var y = top.Current;
+            waitBegan = engine.frameSerial;
             switch (y)
             {
                 case null:
@@ -85,6 +91,7 @@ public sealed class Sequence
                 case Sequence other:
                     if (other.finished) continue; // an already ended sequence costs no frame
                     waiting = other;
+                    (other.waiters ??= new List<Sequence>()).Add(this);
                     return;
                 case Wait w:
                     w.Begin(engine);
@@ -97,6 +104,20 @@ public sealed class Sequence
                     waiting = Wait.NextFrame;
                     return;
             }
+        }
+    }
+
+    /// <summary>The callers waiting for this sequence go on at once, in the order they began to wait.</summary>
+    void ResumeWaiters(Engine engine)
+    {
+        if (waiters == null) return;
+        var list = waiters;
+        waiters = null;
+        foreach (var w in list)
+        {
+            if (w.finished || w.waiting != this) continue;
+            w.waiting = null;
+            w.Advance(engine, true);
         }
     }
 

@@ -91,9 +91,10 @@ public sealed class PhysicsWorld
     internal readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
     readonly List<TileMap> solidMaps = new();
-    HashSet<(Collider2D, Collider2D)> contacts = new();
-    HashSet<(Collider2D, Collider2D)> nextContacts = new();
-    readonly List<(Collider2D, Collider2D)> events = new();
+    /// <summary>Pairs in contact (trigger first), with whether both sides have heard of it yet.</summary>
+    readonly Dictionary<(Collider2D a, Collider2D b), bool> contacts = new();
+    readonly HashSet<(Collider2D, Collider2D)> overlapping = new();
+    readonly List<(Collider2D a, Collider2D b)> enters = new(), stays = new(), exits = new();
     Rigidbody2D[] bodyPass = new Rigidbody2D[16];
     const float Skin = 1e-4f;
 
@@ -106,13 +107,17 @@ public sealed class PhysicsWorld
     internal void RemoveCollider(Collider2D c)
     {
         colliders.Remove(c);
-        // the other side of a pair hears that it was left
-        foreach (var pair in contacts.ToArray())
+        List<(Collider2D a, Collider2D b)>? gone = null;
+        foreach (var pair in contacts.Keys)
+            if (pair.a == c || pair.b == c) (gone ??= new()).Add(pair);
+        if (gone == null) return;
+        // the other side of a pair hears that it was left, if it had heard of the pair at all
+        foreach (var pair in gone)
         {
-            if (pair.Item1 != c && pair.Item2 != c) continue;
-            contacts.Remove(pair);
-            var other = pair.Item1 == c ? pair.Item2 : pair.Item1;
-            if (!other.IsDestroyed && other.isActiveAndEnabled) Send(other, c, 2);
+            if (!contacts.Remove(pair, out bool bothTold)) continue;
+            var other = pair.a == c ? pair.b : pair.a;
+            bool told = bothTold || other == pair.a;
+            if (told && !other.IsDestroyed && other.isActiveAndEnabled) Send(other, c, 2);
         }
     }
 
@@ -184,7 +189,10 @@ public sealed class PhysicsWorld
 
     void UpdateTriggers()
     {
-        nextContacts.Clear();
+        overlapping.Clear();
+        enters.Clear();
+        stays.Clear();
+        exits.Clear();
         int n = colliders.Count;
         for (int i = 0; i < n; i++)
         {
@@ -202,23 +210,35 @@ public sealed class PhysicsWorld
                 if (ba == null && bb == null) continue;
                 if (ba != null && ba == bb) continue;
                 if (!Overlaps(ra, b.bounds)) continue;
-                nextContacts.Add((a, b));
+                overlapping.Add((a, b));
+                if (contacts.ContainsKey((a, b))) stays.Add((a, b));
+                else enters.Add((a, b));
             }
         }
-        events.Clear();
-        foreach (var p in contacts) if (!nextContacts.Contains(p)) events.Add(p);
-        var old = contacts;
-        contacts = nextContacts;
-        nextContacts = old;
-        foreach (var p in events) Pair(p, 2);
-        foreach (var p in contacts) if (!old.Contains(p)) Pair(p, 0);
-        foreach (var p in contacts) if (old.Contains(p)) Pair(p, 1);
-    }
-
-    void Pair((Collider2D a, Collider2D b) p, int kind)
-    {
-        if (!p.a.IsDestroyed) Send(p.a, p.b, kind);
-        if (!p.b.IsDestroyed) Send(p.b, p.a, kind);
+        foreach (var p in contacts.Keys) if (!overlapping.Contains(p)) exits.Add(p);
+        foreach (var p in exits) contacts.Remove(p);
+        // Handlers may hide or destroy colliders: each side hears of a pair only while it lasts.
+        foreach (var p in exits)
+        {
+            if (!p.a.IsDestroyed) Send(p.a, p.b, 2);
+            if (!p.b.IsDestroyed) Send(p.b, p.a, 2);
+        }
+        foreach (var p in enters)
+        {
+            if (!p.a.isActiveAndEnabled || !p.b.isActiveAndEnabled) continue;
+            contacts[p] = false;
+            Send(p.a, p.b, 0);
+            if (!contacts.ContainsKey(p)) continue;
+            contacts[p] = true;
+            Send(p.b, p.a, 0);
+        }
+        foreach (var p in stays)
+        {
+            if (!contacts.ContainsKey(p)) continue;
+            Send(p.a, p.b, 1);
+            if (!contacts.ContainsKey(p)) continue;
+            Send(p.b, p.a, 1);
+        }
     }
 
     /// <summary>Tells the components of a collider's object (and its body's object) about the other collider.</summary>

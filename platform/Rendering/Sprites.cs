@@ -167,15 +167,33 @@ public sealed class TileMap : Component
         return solid[y, x];
     }
 
-    internal IEnumerable<Rect> SolidCellsIn(Rect area)
+    /// <summary>The solid cells that may touch an area, as world boxes (a struct walk: physics steps call it often).</summary>
+    internal SolidCells SolidCellsIn(Rect area)
     {
         var o = transform.position + origin;
         int x0 = (int)MathF.Floor(area.x - o.X), x1 = (int)MathF.Ceiling(area.xMax - o.X);
         int y0 = (int)MathF.Floor(o.Y - area.yMax), y1 = (int)MathF.Ceiling(o.Y - area.y);
         int h = solid.GetLength(0), w = solid.GetLength(1);
-        for (int y = Math.Max(0, y0); y <= Math.Min(h - 1, y1); y++)
-            for (int x = Math.Max(0, x0); x <= Math.Min(w - 1, x1); x++)
-                if (solid[y, x]) yield return new Rect(o.X + x - 0.5f, o.Y - y - 0.5f, 1, 1);
+        return new SolidCells(solid, o, Math.Max(0, x0), Math.Min(w - 1, x1), Math.Max(0, y0), Math.Min(h - 1, y1));
+    }
+
+    internal struct SolidCells(bool[,] solid, Vector2 o, int x0, int x1, int y0, int y1)
+    {
+        int x = x0 - 1, y = y0;
+
+        public readonly SolidCells GetEnumerator() => this;
+
+        public readonly Rect Current => new(o.X + x - 0.5f, o.Y - y - 0.5f, 1, 1);
+
+        public bool MoveNext()
+        {
+            while (y <= y1)
+            {
+                if (++x > x1) { x = x0 - 1; y++; continue; }
+                if (solid[y, x]) return true;
+            }
+            return false;
+        }
     }
 }
 

@@ -32,7 +32,9 @@ public sealed class SceneManager
 {
     readonly Engine engine;
     public ISceneSource? source;
-    readonly Queue<string> requests = new();
+    /// <summary>Requests in the order made, each with the first frame whose load point may carry it out.</summary>
+    readonly Queue<(string name, long notBefore)> requests = new();
+    int loading;
     readonly List<(Component owner, Action<string> handler)> subscribers = new();
     string? initial;
 
@@ -49,8 +51,11 @@ public sealed class SceneManager
 
     public int PendingRequests => requests.Count + (initial != null ? 1 : 0);
 
-    /// <summary>Requests a load; it happens at the scene-load point of this frame.</summary>
-    public void LoadScene(string name) => requests.Enqueue(name);
+    /// <summary>
+    /// Requests a load; it happens at the scene-load point of this frame, or of the next frame
+    /// when the request is made during a load (its awake, notice or start).
+    /// </summary>
+    public void LoadScene(string name) => requests.Enqueue((name, engine.frameSerial + (loading > 0 ? 1 : 0)));
 
     /// <summary>The first scene, loaded at the start of the next frame.</summary>
     public void SetInitialScene(string name) => initial = name;
@@ -72,14 +77,23 @@ public sealed class SceneManager
     internal void ProcessRequests()
     {
         int n = requests.Count;
-        for (int i = 0; i < n && requests.Count > 0; i++) Load(requests.Dequeue());
+        for (int i = 0; i < n && requests.Count > 0 && requests.Peek().notBefore <= engine.frameSerial; i++)
+            Load(requests.Dequeue().name);
     }
 
     /// <summary>Carries out one load now.</summary>
     public void Load(string name)
     {
         if (source == null || !source.Exists(name)) throw new GameException($"scene \"{name}\" does not exist");
+        subscribers.RemoveAll(static s => s.owner.IsDestroyed);
         var before = subscribers.ToArray();
+        loading++;
+        try { LoadSteps(source, name, before); }
+        finally { loading--; }
+    }
+
+    void LoadSteps(ISceneSource from, string name, (Component owner, Action<string> handler)[] before)
+    {
         engine.EnterCallback();
         // 1. the old scene goes, except what survives loads
         foreach (var root in engine.rootsInternal.ToArray())
@@ -88,7 +102,7 @@ public sealed class SceneManager
         activeSceneName = name;
         LoadCount++;
         engine.BeginBuild();
-        try { source.Build(name, engine); }
+        try { from.Build(name, engine); }
         finally { engine.EndBuild(); }
         loaded?.Invoke(name);
         // 3. the notice, to those who were listening before this load

@@ -26,7 +26,13 @@ public sealed class PreferenceStore
     {
         this.log = log;
         if (folder == null) return;
-        Directory.CreateDirectory(folder);
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the game still runs; it only cannot keep anything
+            log?.Warning($"the save folder {folder} cannot be used ({e.Message}); nothing will be saved");
+            return;
+        }
         path = Path.Combine(folder, FileName);
         Load();
     }
@@ -57,14 +63,24 @@ public sealed class PreferenceStore
             foreach (var kv in newInts) ints[kv.Key] = kv.Value;
             foreach (var kv in newStrings) strings[kv.Key] = kv.Value;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or DecoderFallbackException or UnauthorizedAccessException)
         {
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(path, aside, true); } catch (IOException) { aside = "(could not be moved)"; }
+            var aside = AsideName(path);
+            try { File.Move(path, aside, false); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
             ints.Clear();
             strings.Clear();
             log?.Warning($"the saved preferences could not be read ({e.Message}); starting from defaults, the damaged file is kept as {aside}");
         }
+    }
+
+    /// <summary>A name beside the file that no earlier damaged copy uses.</summary>
+    static string AsideName(string file)
+    {
+        var stem = file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var name = stem;
+        for (int n = 2; File.Exists(name) || Directory.Exists(name); n++) name = stem + "-" + n;
+        return name;
     }
 
     public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
@@ -75,18 +91,33 @@ public sealed class PreferenceStore
     public void DeleteKey(string key) { ints.Remove(key); strings.Remove(key); }
     public void DeleteAll() { ints.Clear(); strings.Clear(); }
 
-    /// <summary>The explicit save. Written atomically, so a crash mid-save keeps the previous file.</summary>
+    /// <summary>
+    /// The explicit save. Written atomically, so a crash mid-save keeps the previous file; a
+    /// save that cannot be written keeps the previous file too, with a warning, and the values
+    /// stay in memory for the next save.
+    /// </summary>
     public void Save()
     {
         SaveCount++;
-        if (path != null) WriteFile();
+        if (path != null) TryWriteFile();
         saved?.Invoke();
     }
 
     /// <summary>Writes the file without counting as an explicit save (the save on quitting).</summary>
     public void Flush()
     {
-        if (path != null) WriteFile();
+        if (path != null) TryWriteFile();
+    }
+
+    void TryWriteFile()
+    {
+        try { WriteFile(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            log?.Warning($"the preferences could not be saved ({e.Message}); the previous save is kept");
+        }
     }
 
     void WriteFile()

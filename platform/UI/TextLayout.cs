@@ -23,23 +23,59 @@ public static class TextLayout
     /// <summary>Characters that may not begin a line.</summary>
     const string NoBreakBefore = "。、．，」』）］｝〕〉》】！？!?)]}.,:;：；・ーぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ～…‥";
 
-    public static bool IsWide(char c) =>
-        c >= 0x1100 && (c <= 0x115F || c == 0x2329 || c == 0x232A ||
-        (c >= 0x2E80 && c <= 0xA4CF && c != 0x303F) || (c >= 0xAC00 && c <= 0xD7A3) ||
-        (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFE30 && c <= 0xFE4F) || (c >= 0xFF00 && c <= 0xFF60) ||
-        (c >= 0xFFE0 && c <= 0xFFE6) || c == 0x2015 || c == 0x2026 || c == 0x2025 || c == 0x25CB || c == 0x25CF || c == 0x30FC || c == 0x2606 || c == 0x2605 || c == 0x266A || c == 0x2192 || c == 0x2190 || c == 0x2191 || c == 0x2193);
+    /// <summary>
+    /// Symbols below the CJK blocks that the game's font draws a full em wide (Greek, Cyrillic,
+    /// ※, arrows, maths, circled numbers, box drawing, shapes, stars), by ranges.
+    /// </summary>
+    static readonly (char lo, char hi)[] wideSymbols =
+    [
+        ('\u0391', '\u03A9'), ('\u03B1', '\u03C9'), ('\u0401', '\u0401'), ('\u0410', '\u044F'), ('\u0451', '\u0451'),
+        ('\u2003', '\u2003'), ('\u2010', '\u2010'), ('\u2015', '\u2016'), ('\u2020', '\u2021'), ('\u2025', '\u2026'), ('\u2030', '\u2030'),
+        ('\u2032', '\u2033'), ('\u203B', '\u203B'), ('\u205A', '\u205A'), ('\u205D', '\u205D'),
+        ('\u2103', '\u2103'), ('\u2109', '\u210A'), ('\u2113', '\u2113'), ('\u2116', '\u2116'), ('\u2121', '\u2121'),
+        ('\u212B', '\u212B'), ('\u213B', '\u213B'), ('\u2160', '\u217F'), ('\u2190', '\u2199'), ('\u21C4', '\u21F5'),
+        ('\u2200', '\u2211'), ('\u2213', '\u2214'), ('\u2216', '\u2218'), ('\u221A', '\u223B'), ('\u223D', '\u22FF'),
+        ('\u2312', '\u2312'), ('\u2329', '\u232A'), ('\u23A7', '\u23AD'), ('\u2460', '\u24FF'), ('\u2500', '\u26FF'),
+        ('\u2776', '\u277E'), ('\u27A1', '\u27A1'), ('\u2B05', '\u2B07'), ('\u2B95', '\u2B95'),
+    ];
+
+    /// <summary>Whether a character takes a full em (the rest take half).</summary>
+    public static bool IsWide(char c)
+    {
+        if (c < 0x0391) return false;
+        if (c < 0x2E80)
+        {
+            if (c >= 0x1100 && c <= 0x115F) return true;
+            int lo = 0, hi = wideSymbols.Length - 1;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (c < wideSymbols[mid].lo) hi = mid - 1;
+                else if (c > wideSymbols[mid].hi) lo = mid + 1;
+                else return true;
+            }
+            return false;
+        }
+        return (c <= 0xA4CF && c != 0x303F) || (c >= 0xAC00 && c <= 0xD7A3) ||
+            (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFE10 && c <= 0xFE19) || (c >= 0xFE30 && c <= 0xFE4F) || (c >= 0xFF00 && c <= 0xFF60) ||
+            (c >= 0xFFE0 && c <= 0xFFE6);
+    }
 
     public static float Advance(char c, int fontSize) => IsWide(c) ? fontSize : fontSize / 2f;
 
+    /// <summary>The text as the player reads it: markup removed, written "\n" escapes as line breaks.</summary>
     public static string StripMarkup(string s)
     {
-        if (s.IndexOf('<') < 0) return s;
+        if (s.IndexOf('<') < 0 && !s.Contains("\\n", StringComparison.Ordinal)) return s;
         var sb = new StringBuilder();
         foreach (var (ch, _) in Parse(s, Color.White)) sb.Append(ch);
         return sb.ToString();
     }
 
-    /// <summary>The characters with their colours; recognised tags are removed, anything else is text.</summary>
+    /// <summary>
+    /// The characters with their colours; recognised tags are removed, anything else is text.
+    /// A line written with the two-character escape "\n" (as scene data may carry it) breaks there.
+    /// </summary>
     public static List<(char ch, Color color)> Parse(string s, Color baseColor)
     {
         var list = new List<(char, Color)>(s.Length);
@@ -48,6 +84,12 @@ public static class TextLayout
         int i = 0;
         while (i < s.Length)
         {
+            if (s[i] == '\\' && i + 1 < s.Length && s[i + 1] == 'n')
+            {
+                list.Add(('\n', color));
+                i += 2;
+                continue;
+            }
             if (s[i] == '<')
             {
                 int close = s.IndexOf('>', i + 1);

@@ -198,7 +198,7 @@ public sealed class VerticalLayout : Component
     public void Arrange()
     {
         float y = padding;
-        foreach (var child in transform.Children)
+        foreach (var child in transform.children)
         {
             if (!child.gameObject.activeSelf || child.gameObject.IsDestroyed) continue;
             var r = child.gameObject.GetComponent<RectTransform>();

@@ -112,7 +112,7 @@ public class CommandTests
                     taps++;
                 }
             }
-        }, "taps 4");
+        }, "frames 1\ntaps 4");
         Assert.Equal(0, r.ExitCode);
         Assert.Equal(4, taps);
     }
@@ -286,11 +286,10 @@ public class CommandTests
         var r = Harness.Run(e => Battle(e, "門番が現れた", "自分のターン", "盗賊の攻撃", "門番に10のダメージを与えた"),
             "frames 1\ntap-until ダメージ\ntap-until ダメージ");
         Assert.Equal(0, r.ExitCode);
-        Assert.Equal(["門番が現れた", "自分のターン", "盗賊の攻撃", "門番に10のダメージを与えた"],
-            r.Of("line").Select(x => x.GetProperty("text").GetString()));
-        Assert.All(r.Of("line"), x => Assert.Equal("battle", x.GetProperty("box").GetString()));
-        // three taps of two frames each, and none for the second command
-        Assert.Equal(7, r.Engine.Time.frameCount);
+        Assert.Equal("門番に10のダメージを与えた", r.Engine.Find("Information/Text")!.GetComponent<Text>()!.text);
+        // the first line shows after the input of frame 1, so that frame's tap is not its tap;
+        // then three taps of two frames each, and none for the second command
+        Assert.Equal(9, r.Engine.Time.frameCount);
     }
 
     [Fact]
@@ -343,10 +342,6 @@ public class CommandTests
             }
         }, "wait-until-line 薬草を盗んだ");
         Assert.Equal(0, r.ExitCode);
-        var line = Assert.Single(r.Of("line"));
-        Assert.Equal("field", line.GetProperty("box").GetString());
-        Assert.Equal("<color=aqua>薬草</color>を盗んだ。", line.GetProperty("text").GetString());
-        Assert.Equal("町人", Assert.Single(r.Of("name")).GetProperty("text").GetString());
         // the text is set in frame 31; the wait sees it before frame 32
         Assert.Equal(32, r.Engine.Time.frameCount);
     }
@@ -466,6 +461,14 @@ public class CommandTests
         Assert.Equal(3, r.State.GetProperty("dir").GetInt32());
     }
 
+    [Fact]
+    public void Enemy_and_hp_need_the_players_status()
+    {
+        var r = Harness.Run(e => e.CreateObject("Player"), "frames 1\nhp 3");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal("script:2: hp: \"Player\" has no PlayerStatus", Assert.Single(r.StderrLines));
+    }
+
     [Theory]
     [InlineData("pos 1 2")]
     [InlineData("face up")]
@@ -583,5 +586,34 @@ public class CommandTests
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("script:2: warning: screenshot shot.png skipped", r.Stderr);
         Assert.False(File.Exists("shot.png"));
+    }
+}
+
+public class FieldWindowTests
+{
+    [Fact]
+    public void Script_mode_reads_and_answers_the_games_own_message_window()
+    {
+        var answers = new List<string>();
+        var r = Harness.Run(e =>
+        {
+            FieldUi.BuildMessage(e);
+            var p = e.CreateObject("Trader").AddComponent<Probe>();
+            p.sequence = x => Talk(x.engine);
+            IEnumerator Talk(Engine engine)
+            {
+                var w = FieldWindow.Locate(engine);
+                w.namebox!.text = "商人";
+                w.textWindow!.SetActive(true);
+                yield return FieldWindow.ShowLines(["いらっしゃい", "<color=aqua>薬草</color>と交換しますか？"], w.textbox, null);
+                w.textbox!.text = "<color=aqua>薬草</color>と交換しますか？";
+                FieldWindow.OfferChoices(w.yesIcon, w.noIcon, () => answers.Add("yes"), () => answers.Add("no"));
+            }
+        }, "frames 1\ntap-until 薬草と交換\ntap\nyes");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(["yes"], answers);
+        Assert.Equal("商人", Assert.Single(r.Of("name")).GetProperty("text").GetString());
+        Assert.Equal(["いらっしゃい", "<color=aqua>薬草</color>と交換しますか？", "<color=aqua>薬草</color>と交換しますか？"],
+            r.Of("line").Select(x => x.GetProperty("text").GetString()));
     }
 }

@@ -54,7 +54,7 @@ public class OptionTests
     public void The_help_lists_every_option()
     {
         var usage = OptionParser.Usage();
-        foreach (var name in new[] { "--headless", "--script PATH", "--trace PATH", "--seed N", "--save-dir DIR", "--scene NAME", "--fullscreen", "--window WxH", "--help" })
+        foreach (var name in new[] { "--headless", "--script PATH", "--trace PATH", "--seed N", "--save-dir DIR", "--scene NAME", "--content DIR", "--fullscreen", "--window WxH", "--help" })
             Assert.Contains(name, usage);
     }
 
@@ -143,6 +143,122 @@ public class EndToEndTests
     }
 
     [Fact]
+    public void Five_frames_at_the_stage_select_load_it_and_start_its_music()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("run.txt", "frames 5\n");
+        var trace = System.IO.Path.Combine(dir.Path, "trace.jsonl");
+        var (code, _, stderr) = RunApp("--headless", "--script", script, "--trace", trace, "--seed", "1", "--save-dir", System.IO.Path.Combine(dir.Path, "save"));
+        Assert.True(code == 0, stderr);
+        var lines = File.ReadAllLines(trace);
+        Assert.Contains("{\"f\":0,\"e\":\"scene\",\"name\":\"StageSelect\"}", lines);
+        Assert.Contains(lines, l => l.Contains("\"e\":\"bgm\",\"n\":0}"));
+        Assert.StartsWith("{\"f\":5,\"e\":\"end\",\"state\":{\"scene\":\"StageSelect\"", lines[^1]);
+    }
+
+    /// <summary>A content folder of two small scenes: a stage with the thief and a battle that is broken.</summary>
+    static string MiniContent(TempDir dir)
+    {
+        dir.File("content/scenes/Start.yaml", """
+            objects:
+              - name: AudioController
+                components:
+                  - kind: AudioSource
+                  - kind: AudioController
+                    bgm: [bgm/00_title, bgm/01_tutorial]
+              - name: Player
+                position: [2, 3]
+                components:
+                  - kind: PlayerStatus
+              - name: Canvas
+                components:
+                  - kind: Canvas
+                  - kind: RectTransform
+                    size: [360, 640]
+            """);
+        dir.File("content/scenes/Broken.yaml", """
+            objects:
+              - name: Thing
+                components:
+                  - kind: NoSuchComponent
+            """);
+        return System.IO.Path.Combine(dir.Path, "content");
+    }
+
+    [Fact]
+    public void A_script_runs_on_the_scenes_of_a_content_folder_and_ends_with_the_state()
+    {
+        using var dir = new TempDir();
+        var content = MiniContent(dir);
+        var script = dir.File("run.txt", "pref-int Stage2 1\nframes 3\nenemy 試練の竜\nhp 12\n");
+        var trace = System.IO.Path.Combine(dir.Path, "out", "trace.jsonl");
+        var (code, _, stderr) = RunApp("--headless", "--content", content, "--scene", "Start", "--script", script, "--trace", trace,
+            "--seed", "1", "--save-dir", System.IO.Path.Combine(dir.Path, "save"));
+        Assert.True(code == 0, stderr);
+        Assert.Equal(
+            [
+                "{\"f\":0,\"e\":\"scene\",\"name\":\"Start\"}",
+                "{\"f\":0,\"e\":\"bgm\",\"n\":0}",
+                "{\"f\":3,\"e\":\"hp\",\"who\":\"盗賊\",\"hp\":12}",
+                "{\"f\":3,\"e\":\"end\",\"state\":{\"scene\":\"Start\",\"hp\":12,\"maxhp\":150,\"enemyName\":\"試練の竜\",\"cell\":[2,3],"
+                    + "\"prefs\":{\"Collection\":\"" + new string('0', 91) + "\",\"ItemQty\":0,\"Stage2\":1,\"Tutorial\":0,\"ID\":\"0000000000000000\"},"
+                    + "\"persistent\":{\"Player\":1,\"Property\":0,\"Message\":0,\"AudioController\":1,\"TimeCanvas\":0}}}",
+            ],
+            File.ReadAllLines(trace));
+        // no explicit save happened, so nothing of the script's preference reached the disk
+        Assert.False(File.Exists(System.IO.Path.Combine(dir.Path, "save", "prefs.json")));
+    }
+
+    [Theory]
+    [InlineData("--scene", "Nowhere", "thief: scene \"Nowhere\" does not exist")]
+    [InlineData("--scene", "Broken", "thief: scene \"Broken\" has problems:")]
+    public void A_missing_or_broken_first_scene_exits_1_naming_it_without_a_stack_trace(string option, string value, string first)
+    {
+        using var dir = new TempDir();
+        var content = MiniContent(dir);
+        var script = dir.File("run.txt", "frames 3\n");
+        var (code, _, stderr) = RunApp("--headless", "--content", content, option, value, "--script", script, "--save-dir", dir.Path);
+        Assert.Equal(1, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(first, lines[0]);
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at "));
+    }
+
+    [Fact]
+    public void Loading_a_broken_scene_later_exits_1_with_the_trace_up_to_it()
+    {
+        using var dir = new TempDir();
+        var content = MiniContent(dir);
+        var script = dir.File("run.txt", "frames 2\nload Broken\nframes 5\n");
+        var trace = System.IO.Path.Combine(dir.Path, "trace.jsonl");
+        var (code, _, stderr) = RunApp("--headless", "--content", content, "--scene", "Start", "--script", script, "--trace", trace, "--save-dir", dir.Path);
+        Assert.Equal(1, code);
+        Assert.StartsWith("thief: scene \"Broken\" has problems:", stderr);
+        Assert.Contains("NoSuchComponent", stderr);
+        Assert.Equal(["scene", "bgm"], File.ReadAllLines(trace).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("e").GetString()));
+    }
+
+    [SkippableFact]
+    public void With_a_window_the_script_drives_the_real_window_and_saves_what_it_shows()
+    {
+        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        using var dir = new TempDir();
+        var content = MiniContent(dir);
+        var font = System.IO.Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DotGothic16-Regular.ttf");
+        Directory.CreateDirectory(System.IO.Path.Combine(content, "fonts"));
+        File.Copy(font, System.IO.Path.Combine(content, "fonts", "DotGothic16-Regular.ttf"));
+        var shot = System.IO.Path.Combine(dir.Path, "shots", "start.png");
+        var script = dir.File("run.txt", $"frames 10\nscreenshot \"{shot}\"\nframes 1\n");
+        var trace = System.IO.Path.Combine(dir.Path, "trace.jsonl");
+        var (code, _, stderr) = RunApp("--content", content, "--scene", "Start", "--script", script, "--trace", trace, "--save-dir", dir.Path, "--window", "180x320");
+        Assert.True(code == 0, stderr);
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png.Take(4));
+        // fixed frames of 1/60 s, as headless
+        Assert.StartsWith("{\"f\":11,\"e\":\"end\"", File.ReadAllLines(trace)[^1]);
+    }
+
+    [Fact]
     public void An_unknown_command_exits_2_naming_its_line()
     {
         using var dir = new TempDir();
@@ -169,6 +285,7 @@ public sealed class TempDir : IDisposable
     public string File(string name, string content)
     {
         var p = System.IO.Path.Combine(Path, name);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(p)!);
         System.IO.File.WriteAllText(p, content);
         return p;
     }

@@ -22,54 +22,24 @@ public class TraceAndExitTests
     }
 
     [Fact]
-    public void Texts_are_traced_as_the_code_set_them_and_empty_lines_are_not()
+    public void What_the_game_writes_keeps_its_order_among_the_runners_own_lines()
     {
         var r = Harness.Run(e =>
         {
-            var info = Harness.Canvas(e, "Information");
-            var text = Harness.Text(e, "Text", info.transform);
             var p = e.CreateObject("Battle").AddComponent<Probe>();
+            p.onStart = x => x.engine.Trace?.Emit("bgm", "n", 4);
             p.onUpdate = x =>
             {
-                switch (x.engine.Time.frameCount)
-                {
-                    case 1: text.text = "盗賊は<color=aqua>薬草</color>を使った\\nHPが30回復した。"; break;
-                    case 2: text.text = ""; break;
-                    case 3: text.text = "二行目\n改行"; break;
-                }
+                if (x.engine.Time.frameCount != 1) return;
+                x.engine.Trace?.Emit("line", "box", "battle", "text", "盗賊は<color=aqua>薬草</color>を使った\\nHPが30回復した。");
+                x.engine.Prefs.Save();
+                x.engine.Trace?.Emit("se", "n", 14);
             };
-        }, "frames 5");
+        }, "frames 3");
         Assert.Equal(0, r.ExitCode);
-        Assert.Equal(["盗賊は<color=aqua>薬草</color>を使った\\nHPが30回復した。", "二行目\n改行"],
-            r.Of("line").Select(x => x.GetProperty("text").GetString()));
-        // Japanese is written as it is, not escaped
-        Assert.Contains("盗賊は<color=aqua>薬草", r.TraceLines.First(l => l.Contains("\"line\"")));
-    }
-
-    [Fact]
-    public void The_message_window_is_watched_again_after_it_survives_a_load()
-    {
-        var scenes = new CodeScenes()
-            .Add("Test", e =>
-            {
-                var (window, _, box) = Harness.MessageWindow(e);
-                e.DontDestroyOnLoad(e.Find("Message")!);
-                var p = e.CreateObject("Talker").AddComponent<Probe>();
-                p.onUpdate = x => { if (x.engine.Time.frameCount == 1) { window.SetActive(true); box.text = "一つ目"; } };
-            })
-            .Add("Next", e =>
-            {
-                var p = e.CreateObject("Talker").AddComponent<Probe>();
-                p.onUpdate = x =>
-                {
-                    var b = x.engine.FindIncludingInactive("Message")!.transform.GetChild(0).GetChild(1).GetChild(1).gameObject.GetComponent<Text>()!;
-                    if (x.engine.Time.frameCount == 4) b.text = "二つ目";
-                };
-            });
-        var r = Harness.Run(scenes, "frames 2\nload Next\nframes 3");
-        Assert.Equal(0, r.ExitCode);
-        // one line each: the surviving box is not watched twice
-        Assert.Equal(["一つ目", "二つ目"], r.Of("line").Select(x => x.GetProperty("text").GetString()));
+        Assert.Equal(["scene", "bgm", "line", "save", "se", "end"], r.Events.Select(x => x.GetProperty("e").GetString()));
+        // Japanese and markup are written as they are, not escaped
+        Assert.Equal("{\"f\":1,\"e\":\"line\",\"box\":\"battle\",\"text\":\"盗賊は<color=aqua>薬草</color>を使った\\\\nHPが30回復した。\"}", r.TraceLines[2]);
     }
 
     [Fact]

@@ -54,13 +54,16 @@ public sealed class FieldScene
         foreach (var k in keys) engine.Input.SetKey(k, false);
     }
 
-    /// <summary>A press of A: one frame down, one up.</summary>
+    /// <summary>
+    /// A press of A: one frame down, then up until what it started has shown its first line
+    /// (the press may wait for the next physics step, and a line shows the frame after).
+    /// </summary>
     public void PressA()
     {
         engine.Input.SetKey(Key.A, true);
         Run();
         engine.Input.SetKey(Key.A, false);
-        Run();
+        Run(2);
     }
 
     /// <summary>The primary pointer down on a spot without controls, then up: two frames.</summary>
@@ -86,8 +89,9 @@ public sealed class FieldScene
         Run();
     }
 
-    public void Yes() => Click(Window.GetChild(2).gameObject);
-    public void No() => Click(Window.GetChild(3).gameObject);
+    /// <summary>Clicks Yes; the answer's first line shows one frame after the click.</summary>
+    public void Yes() { Click(Window.GetChild(2).gameObject); Run(); }
+    public void No() { Click(Window.GetChild(3).gameObject); Run(); }
 
     // ---- the message window ----
 

@@ -136,6 +136,23 @@ public class PlayerControllerTests
         Assert.Equal(1, chest.GetComponent<Probed>()!.count);
     }
 
+    [Theory]
+    [InlineData(Key.A)]
+    [InlineData(Key.Z)]
+    [InlineData(Key.Enter)]
+    public void TheActionKeysProbeTheFacing(Key key)
+    {
+        GameObject man = null!;
+        var f = new FieldScene(s =>
+        {
+            Build.Hero(s.engine, 0, 0, RayType.DOWN);
+            man = Target(s.engine, "Man", 0, -1);
+        });
+        f.Hold(2, key);
+        f.Run(3);
+        Assert.Equal(1, man.GetComponent<Probed>()!.count); // held, it acts once
+    }
+
     [Fact]
     public void AnyOtherTriggerBlocksTheProbe()
     {
@@ -284,5 +301,61 @@ public class PlayerControllerTests
         f.engine.Scenes.LoadScene("Other");
         f.Run();
         Assert.Equal(new Vector2(5, -2), f.HeroCell);
+    }
+}
+
+public class PadButtonTests
+{
+    static GameObject Pad(Engine e, out GameObject left, out GameObject act)
+    {
+        var pad = e.CreateObject("Pad");
+        pad.AddComponent<Canvas>();
+        GameObject Key(string name, float x, PlayerController.RayType d, bool isAction)
+        {
+            var b = e.CreateObject(name, pad.transform);
+            b.transform.localPosition = new Vector2(x, 500);
+            b.AddComponent<RectTransform>().size = new Vector2(40, 40);
+            b.AddComponent<Image>();
+            var p = b.AddComponent<PadButton>();
+            p.direction = d;
+            p.action = isAction;
+            return b;
+        }
+        left = Key("Left", 20, PlayerController.RayType.LEFT, false);
+        act = Key("A", 300, PlayerController.RayType.UP, true);
+        return pad;
+    }
+
+    [Fact]
+    public void HoldingAPadButtonWalksAndReleasingStops()
+    {
+        GameObject left = null!, act = null!, pad = null!;
+        var f = new FieldScene(s => { Build.Hero(s.engine, 0, 0); pad = Pad(s.engine, out left, out act); });
+        f.Hero.controller = pad;
+        var at = left.GetComponent<RectTransform>()!.rect.center;
+        f.engine.Input.SetPointer(at, true);
+        f.Run(30);
+        Assert.True(f.Hero.leftFlag);
+        f.engine.Input.SetPointer(at, false);
+        f.Run(30);
+        Assert.False(f.Hero.leftFlag);
+        Assert.True(f.HeroCell.X <= -2);
+        Assert.Equal(PlayerController.RayType.LEFT, f.Hero.dir);
+    }
+
+    [Fact]
+    public void ThePadsActionButtonProbes()
+    {
+        GameObject left = null!, act = null!;
+        GameObject man = null!;
+        var f = new FieldScene(s =>
+        {
+            Build.Hero(s.engine, 0, 0, PlayerController.RayType.UP);
+            Pad(s.engine, out left, out act);
+            man = Build.Solid(s.engine, "Man", 0, 1);
+            man.AddComponent<Probed>();
+        });
+        f.Click(act);
+        Assert.Equal(1, man.GetComponent<Probed>()!.count);
     }
 }

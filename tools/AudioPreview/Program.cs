@@ -6,6 +6,8 @@ using Thief.Platform.Audio;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length == 2 && args[0] == "--lines") return Lines(args[1]);
+if (args.Length == 2 && args[0] == "--stems") return Stems(args[1]);
+if (args.Length == 2 && args[0] == "--bench") return Bench(args[1]);
 var source = args.Length > 0 ? args[0] : "content/audio";
 var target = args.Length > 1 ? args[1] : "/tmp/thief-audio";
 var filter = args.Length > 2 ? args[2] : "";
@@ -77,6 +79,52 @@ static int Lines(string file)
     }
     Console.WriteLine($"loop {score.LoopStart / (double)score.SampleRate * tempo / 60:0.##} end {score.End / (double)score.SampleRate * tempo / 60:0.##} beats");
     return 0;
+}
+
+// Level of each channel alone against the whole mix, before the clip's normalisation.
+static int Stems(string file)
+{
+    var text = File.ReadAllText(file);
+    var name = Path.GetFileNameWithoutExtension(file);
+    var score = MmlParser.Parse(text, name, SoundRenderer.SampleRate);
+    double mix = Level(Synth.Render(score, normalise: false).Samples);
+    Console.WriteLine($"mix {Db(mix):0.0} dB");
+    foreach (var ch in score.Channels)
+    {
+        var solo = MmlParser.Parse(text, name, SoundRenderer.SampleRate);
+        foreach (var other in solo.Channels) if (other.Name != ch.Name) other.Notes.Clear();
+        Console.WriteLine($"{ch.Name,-6} {Db(Level(Synth.Render(solo, normalise: false).Samples)) - Db(mix),6:0.0} dB");
+    }
+    return 0;
+}
+
+// Best of five renders of every clip, on this thread: the cost the game pays at start.
+static int Bench(string folder)
+{
+    var lib = new SoundLibrary(folder);
+    double total = 0;
+    foreach (var name in lib.Names)
+    {
+        var text = File.ReadAllText(Path.Combine(folder, name + ".mml"));
+        double best = double.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            SoundRenderer.Render(text, name);
+            best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+        }
+        total += best;
+        Console.WriteLine($"{name,-26} {best,7:0.0} ms");
+    }
+    Console.WriteLine($"all {lib.Names.Count} clips: {total:0} ms");
+    return 0;
+}
+
+static double Level(float[] x)
+{
+    double sum = 0;
+    foreach (var v in x) sum += v * v;
+    return Math.Sqrt(sum / Math.Max(1, x.Length));
 }
 
 static double Db(double x) => x <= 0 ? -999 : 20 * Math.Log10(x);

@@ -47,6 +47,8 @@ sealed class RulesScene
             var battleObject = e.CreateObject("Battle");
             self.battle = battleObject.AddComponent<BattleController>();
             self.battle.enemy = enemy;
+            // the rules are tested without the turn loop driving them
+            self.battle.enabled = false;
             self.skill = battleObject.AddComponent<PlayerSkill>();
             battleObject.AddComponent<GateKeeperStatus>();
             self.gateKeeper = battleObject.AddComponent<GateKeeperSkill>();

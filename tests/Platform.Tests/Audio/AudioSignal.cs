@@ -44,19 +44,19 @@ internal static class AudioSignal
         Math.Abs(s.Samples[s.LoopStartSample] - s.Samples[^1]);
 
     /// <summary>
-    /// A large step the waveform makes anyway around the seam: the 99th percentile of the
-    /// sample-to-sample steps within 20 ms before the end and after the loop start.
+    /// The typical sample-to-sample step around the seam: the RMS of the steps within 20 ms
+    /// before the end and after the loop start.
     /// </summary>
     public static double TypicalStepNearSeam(RenderedSound s)
     {
         int w = s.SampleRate / 50;
-        var steps = new List<double>();
-        for (int i = Math.Max(1, s.Samples.Length - w); i < s.Samples.Length; i++)
-            steps.Add(Math.Abs(s.Samples[i] - s.Samples[i - 1]));
-        for (int i = s.LoopStartSample + 1; i < Math.Min(s.Samples.Length, s.LoopStartSample + w); i++)
-            steps.Add(Math.Abs(s.Samples[i] - s.Samples[i - 1]));
-        steps.Sort();
-        return steps[(int)(steps.Count * 0.99)];
+        double sum = 0;
+        int count = 0;
+        for (int i = Math.Max(1, s.Samples.Length - w); i < s.Samples.Length; i++, count++)
+            sum += Math.Pow(s.Samples[i] - s.Samples[i - 1], 2);
+        for (int i = s.LoopStartSample + 1; i < Math.Min(s.Samples.Length, s.LoopStartSample + w); i++, count++)
+            sum += Math.Pow(s.Samples[i] - s.Samples[i - 1], 2);
+        return Math.Sqrt(sum / count);
     }
 
     /// <summary>The folder content/audio of the repository these tests were built from.</summary>

@@ -30,6 +30,8 @@ public class SoundFormatErrorTests
     [InlineData("inst x frob=1\nA: c", 1, "unknown instrument setting \"frob\"")]
     [InlineData("inst x a=-1\nA: c", 1, "a (attack) -1 is outside")]
     [InlineData("inst x vib=1\nA: c", 1, "vib needs 2 to 3 numbers")]
+    [InlineData("inst x lpf=4000,0.5\nA: c", 1, "lpf needs hz, or from,to,time")]
+    [InlineData("inst x lpf=5\nA: c", 1, "lpf 5 is outside 20..20000")]
     [InlineData("inst x\ninst x\nA: c", 2, "instrument x is defined twice")]
     [InlineData("inst y like=z\nA: c", 1, "like=z: no such instrument")]
     [InlineData("echo B 0.2 0.3 0.3\nA: c", 1, "echo names channel B")]

@@ -169,8 +169,8 @@ public class SoundRendererTests
         // A long release and an echo ring past the end; in the clip they must carry into the loop start.
         // 105 a minute puts every eighth on a whole sample, so both renders place notes alike.
         const string head = "tempo 105\ninst p wave=square duty=0.25 r=0.4\ninst b wave=triangle r=0.3\necho A 0.1 0.3 0.3\n";
-        var looped = R(head + "A: @p o4 c4 L e8 g8 >c4 <g4\nB: @b o3 c4 L c4 g4 e8 g8");
-        var played = R(head + "A: @p o4 c4 e8 g8 >c4 <g4 e8 g8 >c4 <g4 e8 g8 >c4 <g4\nB: @b o3 c4 c4 g4 e8 g8 c4 g4 e8 g8 c4 g4 e8 g8");
+        var looped = R(head + "A: @p o4 c4 L e8 g8 >c4 <a4\nB: @b o3 c4 L c4 g4 e8 g8");
+        var played = R(head + "A: @p o4 c4 e8 g8 >c4 <a4 e8 g8 >c4 <a4 e8 g8 >c4 <a4\nB: @b o3 c4 c4 g4 e8 g8 c4 g4 e8 g8 c4 g4 e8 g8");
         int l = looped.LoopStartSample, body = looped.Samples.Length - l;
         Assert.Equal(12600, l);
         var a = looped.Samples.AsSpan(l, body);

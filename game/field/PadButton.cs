@@ -1,0 +1,46 @@
+using Thief.Platform;
+
+namespace Thief.Game;
+
+/// <summary>
+/// One button of the on-screen direction pad: held down it holds the hero's direction flag,
+/// released it lets go. With <see cref="action"/> set it is the pad's action button instead.
+/// </summary>
+public sealed class PadButton : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public PlayerController.RayType direction = PlayerController.RayType.UP;
+    public bool action;
+
+    PlayerController? Hero => Find("Player")?.GetComponent<PlayerController>();
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        var hero = Hero;
+        if (hero == null) return;
+        if (action)
+        {
+            hero.SendAction();
+            return;
+        }
+        switch (direction)
+        {
+            case PlayerController.RayType.UP: hero.UpPush(); break;
+            case PlayerController.RayType.DOWN: hero.DownPush(); break;
+            case PlayerController.RayType.LEFT: hero.LeftPush(); break;
+            case PlayerController.RayType.RIGHT: hero.RightPush(); break;
+        }
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        var hero = Hero;
+        if (hero == null || action) return;
+        switch (direction)
+        {
+            case PlayerController.RayType.UP: hero.UpDisengage(); break;
+            case PlayerController.RayType.DOWN: hero.DownDisengage(); break;
+            case PlayerController.RayType.LEFT: hero.LeftDisengage(); break;
+            case PlayerController.RayType.RIGHT: hero.RightDisengage(); break;
+        }
+    }
+}
