@@ -147,7 +147,8 @@ internal sealed class HostGame : Game, IScreen
         var backend = MonoGameAudio.Create(engine, options.Sounds);
         audio = backend as MonoGameAudio;
         engine.Audio = backend;
-        if (options.Sounds != null && options.WarmClips != null) options.Sounds.Warm(options.WarmClips);
+        // rendering sounds that nothing can play would only cost memory and time
+        if (audio != null && options.Sounds != null && options.WarmClips != null) options.Sounds.Warm(options.WarmClips);
         Started = true;
         base.LoadContent();
     }
