@@ -35,11 +35,16 @@ internal sealed class HostGame : Game, IScreen
     /// <summary>True once the window and graphics device are up and content is loaded.</summary>
     public bool Started { get; private set; }
 
-    public HostGame(Engine engine, DesktopOptions options, IGameDriver driver)
+    readonly Task<LoadedFont> font;
+    Task<IAudioBackend>? sound;
+
+    /// <param name="font">the font, being read while the window opens</param>
+    public HostGame(Engine engine, DesktopOptions options, IGameDriver driver, Task<LoadedFont> font)
     {
         this.engine = engine;
         this.options = options;
         this.driver = driver;
+        this.font = font;
         graphics = new GraphicsDeviceManager(this)
         {
             HardwareModeSwitch = false,
@@ -140,11 +145,18 @@ internal sealed class HostGame : Game, IScreen
         renderer?.Invalidate();
     }
 
+    /// <summary>Starts opening the audio device, which then goes on while the graphics device is made.</summary>
+    public void OpenAudio()
+    {
+        var sounds = options.Sounds;
+        sound = Task.Run(() => MonoGameAudio.Create(engine, sounds));
+    }
+
     protected override void LoadContent()
     {
-        store = new ContentStore(GraphicsDevice, options.ContentRoot);
+        store = new ContentStore(GraphicsDevice, options.ContentRoot, font.GetAwaiter().GetResult());
         renderer = new Renderer(GraphicsDevice, store);
-        var backend = MonoGameAudio.Create(engine, options.Sounds);
+        var backend = sound?.GetAwaiter().GetResult() ?? MonoGameAudio.Create(engine, options.Sounds);
         audio = backend as MonoGameAudio;
         engine.Audio = backend;
         // rendering sounds that nothing can play would only cost memory and time
@@ -245,7 +257,9 @@ internal sealed class HostGame : Game, IScreen
             if (engine.Audio == audio) engine.Audio = new SilentAudio();
             audio?.Dispose();
             renderer?.Dispose();
-            store?.Dispose();
+            if (store != null) store.Dispose();
+            else if (font.IsCompletedSuccessfully) font.Result.system.Dispose();
+            if (audio == null && sound is { IsCompletedSuccessfully: true, Result: MonoGameAudio unused }) unused.Dispose();
             graphics.Dispose();
             DeleteQueuedContexts();
         }
