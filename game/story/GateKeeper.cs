@@ -69,9 +69,10 @@ public sealed class GateKeeper : NPC
     /// <summary>Lines read over the dark panel; the map shows when the last one is tapped away.</summary>
     public IEnumerator Dark(string[] messe)
     {
-        if (!OpenSpeech()) yield break;
+        if (!Begin(name)) yield break;
+        Open();
         yield return FieldWindow.ShowLines(messe, textbox, audioController);
-        CloseSpeech();
+        CloseWindow();
         playerController?.SetPose(true);
         dark?.SetActive(false);
     }
@@ -79,27 +80,12 @@ public sealed class GateKeeper : NPC
     /// <summary>His challenge, then the lesson battle; the hero stays held for the battle scene.</summary>
     public IEnumerator Battle(string[] messe)
     {
-        if (!OpenSpeech()) yield break;
+        if (!Begin(name)) yield break;
+        Open();
         yield return FieldWindow.ShowLines(messe, textbox, audioController);
-        CloseSpeech();
+        CloseWindow();
         if (playerStatus != null) playerStatus.enemyName = "門番";
         engine.Scenes.LoadScene("Battle");
-    }
-
-    // the gate keeper's own window steps: the battle keeps the hero locked after the last line
-    bool OpenSpeech()
-    {
-        SetName(name);
-        if (!HeroFree) return false;
-        playerController?.SetPose(false);
-        textWindow?.SetActive(true);
-        return true;
-    }
-
-    void CloseSpeech()
-    {
-        if (textbox != null) textbox.text = "";
-        textWindow?.SetActive(false);
     }
 }
 

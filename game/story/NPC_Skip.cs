@@ -7,24 +7,19 @@ namespace Thief.Game;
 /// A townsman who offers to pass the time: on Yes the screen blacks out for half a second and
 /// the stage clock jumps to its last six seconds. The offer stands until it is taken.
 /// </summary>
-public sealed class NPC_Skip : NPC
+public sealed class NPC_Skip : NPC_Question
 {
     public string[] skip = [];
     public string[] yes = [];
     public string[] no = [];
     public string[] wakeUp = [];
-    public GameObject? yesIcon;
-    public GameObject? noIcon;
     public GameObject? dark;
     public bool skipFlag = true;
 
     protected override void Start()
     {
         base.Start();
-        var w = FieldWindow.Locate(engine);
-        yesIcon = w.yesIcon;
-        noIcon = w.noIcon;
-        dark = w.blackOut;
+        dark = FieldWindow.Locate(engine).blackOut;
     }
 
     public override void Action() => Skip();
@@ -37,19 +32,15 @@ public sealed class NPC_Skip : NPC
     }
 
     /// <summary>The offer: its last line stays up with Yes and No until one is pressed.</summary>
-    public IEnumerator TradeMessage(string[] messe)
+    public IEnumerator TradeMessage(string[] messe) => Ask(messe, null, null, StopForGood);
+
+    // stopped for good: later windows remember it standing
+    void StopForGood()
     {
-        SetName(name);
-        if (!HeroFree) yield break;
-        playerController?.SetPose(false);
-        textWindow?.SetActive(true);
-        // stopped for good: later windows remember it standing
         if (nController != null) nController.moveFlag = false;
-        yield return FieldWindow.ShowLines(messe, textbox, audioController);
-        FieldWindow.OfferChoices(yesIcon, noIcon, Yes, No);
     }
 
-    public void Yes()
+    public override void Yes()
     {
         FieldWindow.ClearChoices(yesIcon, noIcon);
         // its first step runs now: the hero is freed and the yes lines take him again
@@ -58,10 +49,9 @@ public sealed class NPC_Skip : NPC
         skipFlag = false;
     }
 
-    public void No()
+    public override void No()
     {
-        FieldWindow.ClearChoices(yesIcon, noIcon);
-        playerController?.SetPose(true);
+        Answered();
         StartSequence(Message(no));
     }
 
