@@ -15,7 +15,12 @@ public static class Generator
                      .OrderBy(f => Path.GetFileNameWithoutExtension(f) == "town" ? 0 : 1).ThenBy(f => f, StringComparer.Ordinal))
             Tiles.Build(f, pal, output);
 
-        var charBlocks = Src.ParseDir(Path.Combine(srcDir, "chars"));
+        // The cast in story order on the sheet: hideout, town, desert, then the animals.
+        string[] castOrder = ["hideout.txt", "town.txt", "desert.txt"];
+        var charBlocks = Directory.GetFiles(Path.Combine(srcDir, "chars"), "*.txt")
+            .OrderBy(f => Array.IndexOf(castOrder, Path.GetFileName(f)) is int i && i >= 0 ? i : castOrder.Length)
+            .ThenBy(f => f, StringComparer.Ordinal)
+            .SelectMany(Src.ParseFile).ToList();
         var chars = new Chars(pal, charBlocks);
         foreach (var ch in charBlocks.Where(b => b.Kind == "char"))
             output.Png($"chars/{ch.Name}.png", chars.Sheet(ch), "chars");
@@ -49,7 +54,16 @@ public sealed class Output(string root)
     }
 
     /// <summary>A picture shown only on the contact sheet.</summary>
-    public void Preview(string name, Img img) => Pictures.Add(("previews", name, img));
+    public void Preview(string name, Img img)
+    {
+        Pictures.Add(("previews", name, img));
+        // For working on the art: ARTGEN_PREVIEWS=<folder> also saves each sample map there.
+        if (Environment.GetEnvironmentVariable("ARTGEN_PREVIEWS") is { Length: > 0 } dir)
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, name.Replace(' ', '_') + ".png"), ArtGen.Png.Encode(img.Scale(3)));
+        }
+    }
 
     public void Text(string rel, string text)
     {

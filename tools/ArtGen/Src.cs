@@ -77,12 +77,4 @@ public static class Src
         return blocks;
     }
 
-    /// <summary>Every block of every *.txt below dir, files in ordinal order.</summary>
-    public static List<Block> ParseDir(string dir)
-    {
-        var all = new List<Block>();
-        foreach (var f in Directory.GetFiles(dir, "*.txt", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
-            all.AddRange(ParseFile(f));
-        return all;
-    }
 }
