@@ -85,6 +85,28 @@ public static class GameProbe
         return null;
     }
 
+    /// <summary>
+    /// Scrolls the list that holds the row labelled " ・ " + <paramref name="name"/> until the
+    /// whole row is in view, as a player would before pressing it; false when no shown list holds one.
+    /// </summary>
+    public static bool ScrollRowIntoView(Engine e, string name)
+    {
+        var label = " ・ " + name;
+        foreach (var text in e.FindObjectsOfType<Text>())
+        {
+            if (text.text != label) continue;
+            for (var t = text.transform; t != null; t = t.parent)
+            {
+                if (!IsPressable(t.gameObject) || t.gameObject.GetComponent<RectTransform>() is not { } rect) continue;
+                var list = t.gameObject.GetComponentInParent<ScrollRect>();
+                if (list == null || !list.isActiveAndEnabled) return false;
+                list.ScrollIntoView(rect);
+                return true;
+            }
+        }
+        return false;
+    }
+
     static bool IsPressable(GameObject go) =>
         go.GetComponent<Button>() != null || go.GetComponent<IPointerDownHandler>() != null || go.GetComponent<IPointerUpHandler>() != null;
 

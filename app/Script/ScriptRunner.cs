@@ -123,6 +123,8 @@ public sealed class ScriptRunner : IGameDriver
             case "command":
             {
                 NeedScene(c);
+                // a row scrolled out of its list is brought into view first
+                engine.RunCallback(() => GameProbe.ScrollRowIntoView(engine, c.Args[0]));
                 var row = GameProbe.CommandRow(engine, c.Args[0])
                     ?? throw new ScriptError(c.Line, $"command: no shown row labelled \" ・ {c.Args[0]}\"");
                 foreach (var f in Press(EventSystem.ClickPoint(row)!.Value, c.IntOr(1, DefaultHoldFrames))) yield return f;

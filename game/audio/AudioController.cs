@@ -24,7 +24,7 @@ public sealed class AudioController : Singleton<AudioController>
     /// <summary>Starts music n unless it is the clip already assigned (even a stopped one).</summary>
     public void PlayBGM(int n)
     {
-        if (audioPlayer == null) return;
+        if (audioPlayer == null || IsDestroyed) return;
         if ((uint)n >= (uint)bgm.Count) { engine.Log.Warning($"no music {n}"); return; }
         var clip = bgm[n];
         if (audioPlayer.clip != null && audioPlayer.clip.name == clip.name) return;
@@ -37,7 +37,7 @@ public sealed class AudioController : Singleton<AudioController>
     /// <summary>Plays effect n once over whatever music is playing.</summary>
     public void PlaySE(int n)
     {
-        if (audioPlayer == null) return;
+        if (audioPlayer == null || IsDestroyed) return;
         if ((uint)n >= (uint)se.Count) { engine.Log.Warning($"no sound effect {n}"); return; }
         audioPlayer.PlayOneShot(se[n]);
         engine.Trace?.Emit("se", "n", n);
@@ -46,6 +46,7 @@ public sealed class AudioController : Singleton<AudioController>
     /// <summary>Stops the music; the clip stays assigned.</summary>
     public void MusicStop()
     {
+        if (IsDestroyed) return;
         audioPlayer?.Stop();
         engine.Trace?.Emit("stop");
     }

@@ -44,37 +44,37 @@ public sealed partial class BattleController
         (["間受けるダメージが増えた"], 41, CueEffect.None),
     ];
 
-    /// <summary>The sound index a line sounds with, or -1 (for tests and tools).</summary>
-    public static int CueSound(string line)
+    /// <summary>The first row of the table with a phrase in the line, or -1: plain substring tests in table order.</summary>
+    static int CueRow(string line)
     {
-        foreach (var (phrases, se, _) in cues)
-            foreach (var p in phrases)
-                if (line.Contains(p, StringComparison.Ordinal)) return se;
+        for (int i = 0; i < cues.Length; i++)
+            foreach (var p in cues[i].phrases)
+                if (line.Contains(p, StringComparison.Ordinal)) return i;
         return -1;
     }
 
+    /// <summary>The sound a line is cued with, or -1 for a silent line.</summary>
+    public static int CueSound(string line) => CueRow(line) is var i and >= 0 ? cues[i].se : -1;
+
+    /// <summary>Plays the sound of the first cue phrase in the line and starts its effect; no other row is tried.</summary>
     public void SearchMessage(string line)
     {
-        foreach (var (phrases, se, effect) in cues)
+        int row = CueRow(line);
+        if (row < 0) return;
+        var (_, se, effect) = cues[row];
+        audioController?.PlaySE(se);
+        switch (effect)
         {
-            bool hit = false;
-            foreach (var p in phrases) if (line.Contains(p, StringComparison.Ordinal)) { hit = true; break; }
-            if (!hit) continue;
-            audioController?.PlaySE(se);
-            switch (effect)
-            {
-                case CueEffect.Blink:
-                    StartSequence(DamageEffect());
-                    break;
-                case CueEffect.ShakeAndRefresh:
-                    StartSequence(DamageEffect2());
-                    Refresh();
-                    break;
-                case CueEffect.Refresh:
-                    Refresh();
-                    break;
-            }
-            return;
+            case CueEffect.Blink:
+                StartSequence(DamageEffect());
+                break;
+            case CueEffect.ShakeAndRefresh:
+                StartSequence(DamageEffect2());
+                Refresh();
+                break;
+            case CueEffect.Refresh:
+                Refresh();
+                break;
         }
     }
 

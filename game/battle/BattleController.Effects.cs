@@ -10,7 +10,7 @@ public sealed partial class BattleController
         var list = new string?[] { "違うそれじゃない。", "もう一度選んでみろ。" };
         SetLine("");
         itemArea?.SetActive(false);
-        yield return StartSequence(DisplayMessage(list));
+        yield return DisplayMessage(list);
         itemArea?.SetActive(true);
     }
 
@@ -21,24 +21,24 @@ public sealed partial class BattleController
         int r = engine.Random.Range(0, 49);
         while (r == 1 || r == 46) r = engine.Random.Range(0, 49);
         var name = itemDataBase?.itemLists[r]?.itemName ?? "";
-        yield return StartSequence(DisplayMessage(["神秘の粘土は" + name + "に変化した"]));
+        yield return DisplayMessage(["神秘の粘土は" + name + "に変化した"]);
         // an item without a battle action gives no lines: the turn is spent all the same
         StartSequence(PlayerTurnEnd(playerSkill.Attack(r)));
     }
 
     public IEnumerator EroticBook()
     {
-        yield return StartSequence(DisplayMessage([enemy + "はエッチな本を読んでいる"]));
+        yield return DisplayMessage([enemy + "はエッチな本を読んでいる"]);
     }
 
     public IEnumerator Curse()
     {
-        yield return StartSequence(DisplayMessage([enemy + "は呪いで動けなかった", enemy + "の呪いが解けた"]));
+        yield return DisplayMessage([enemy + "は呪いで動けなかった", enemy + "の呪いが解けた"]);
     }
 
     public IEnumerator DesertSand()
     {
-        yield return StartSequence(DisplayMessage([enemy + "は目がくらんで行動できない"]));
+        yield return DisplayMessage([enemy + "は目がくらんで行動できない"]);
     }
 
     public IEnumerator Poison()
@@ -48,20 +48,20 @@ public sealed partial class BattleController
             : enemy == "親分" ? oyabunStatus?.oyabunStatus
             : gateKeeperStatus?.gateKeeperStatus;
         target?.Sethp(-10);
-        yield return StartSequence(DisplayMessage(list));
+        yield return DisplayMessage(list);
     }
 
     public IEnumerator HolyStone()
     {
         playerStatus?.playerStatus.Sethp(30);
-        yield return StartSequence(DisplayMessage(["盗賊は聖なる石の効果でHPが30回復した"]));
+        yield return DisplayMessage(["盗賊は聖なる石の効果でHPが30回復した"]);
         createStatus?.StateUpdate();
     }
 
     public IEnumerator IsisWater()
     {
         playerStatus?.playerStatus.Sethp(30);
-        yield return StartSequence(DisplayMessage(["盗賊は聖なる光に包まれている", "盗賊のHPが30回復した"]));
+        yield return DisplayMessage(["盗賊は聖なる光に包まれている", "盗賊のHPが30回復した"]);
         createStatus?.StateUpdate();
     }
 }

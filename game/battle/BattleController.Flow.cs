@@ -11,7 +11,8 @@ namespace Thief.Game;
 public sealed partial class BattleController : Component
 {
     public GameObject? itemArea;
-    // `enemy` is declared with the rule components.
+    /// <summary>The opponent of this battle, also its name inside the battle lines.</summary>
+    public string enemy = "";
     public Text? informationText;
     public ItemStatus? itemStatus;
     public CreateStatus? createStatus;
@@ -72,7 +73,7 @@ public sealed partial class BattleController : Component
         opponentSprite = figure?.GetComponent<Image>();
     }
 
-    /// <summary>Puts a text into the battle message line.</summary>
+    /// <summary>Puts a text into the battle message line; a line that says something is traced.</summary>
     void SetLine(string text)
     {
         if (informationText != null) informationText.text = text;
@@ -84,7 +85,7 @@ public sealed partial class BattleController : Component
         string?[] opening = enemy == "門番" && gateKeeperSkill != null
             ? gateKeeperSkill.Turn0()
             : [enemy + "が現れた"];
-        yield return StartSequence(DisplayMessage(opening));
+        yield return DisplayMessage(opening);
         PlayerTurnStart();
     }
 
@@ -99,7 +100,7 @@ public sealed partial class BattleController : Component
     {
         SetLine("");
         itemArea?.SetActive(false);
-        yield return StartSequence(DisplayMessage(s));
+        yield return DisplayMessage(s);
         createStatus?.StateUpdate();
         if (playerSkill != null && playerSkill.mysteriousClay)
         {
@@ -115,11 +116,11 @@ public sealed partial class BattleController : Component
         if (skill == null) yield break;
         if (skill.eroticBook)
         {
-            yield return StartSequence(EroticBook());
+            yield return EroticBook();
         }
         else if (skill.curse)
         {
-            yield return StartSequence(Curse());
+            yield return Curse();
         }
         else
         {
@@ -127,21 +128,21 @@ public sealed partial class BattleController : Component
             if (skill.desertSand >= 1 && engine.Random.Range(0, 4) == 0)
             {
                 acts = false;
-                yield return StartSequence(DesertSand());
+                yield return DesertSand();
             }
             if (acts)
             {
                 string?[]? list = enemy == "試練の竜" ? maouSkill?.Attack()
                     : enemy == "親分" ? oyabunSkill?.Attack()
                     : gateKeeperSkill?.Attack();
-                yield return StartSequence(DisplayMessage(list));
+                yield return DisplayMessage(list);
                 createStatus?.StateUpdate();
             }
         }
-        if (skill.poison >= 1) yield return StartSequence(Poison());
+        if (skill.poison >= 1) yield return Poison();
         if (Judge()) yield break;
-        if (skill.holyStone >= 1) yield return StartSequence(HolyStone());
-        else if (skill.isisWater >= 1) yield return StartSequence(IsisWater());
+        if (skill.holyStone >= 1) yield return HolyStone();
+        else if (skill.isisWater >= 1) yield return IsisWater();
         PlayerTurnStart();
     }
 
@@ -172,23 +173,23 @@ public sealed partial class BattleController : Component
             case "試練の竜":
             {
                 var list = new string?[] { "まさかここまでとは。どうやら我は自分の力を過信しすぎていたようだな。\nまたいずれ修行を積んで、汝と戦えることを楽しみにしているぞ。" };
-                yield return StartSequence(DisplayMessage(list));
+                yield return DisplayMessage(list);
                 maou?.SetActive(false);
                 list[0] = "試練の竜は大空に飛び去った。";
-                yield return StartSequence(DisplayMessage(list));
+                yield return DisplayMessage(list);
                 if (playerStatus != null) playerStatus.enemyName = "S2クリア";
                 engine.Scenes.LoadScene("Event");
                 break;
             }
             case "親分":
                 oyabun?.SetActive(false);
-                yield return StartSequence(DisplayMessage(["親分をやっつけた"]));
+                yield return DisplayMessage(["親分をやっつけた"]);
                 if (playerStatus != null) playerStatus.enemyName = "S1クリア";
                 engine.Scenes.LoadScene("Event");
                 break;
             case "門番":
                 gateKeeper?.SetActive(false);
-                yield return StartSequence(DisplayMessage(["門番をやっつけた"]));
+                yield return DisplayMessage(["門番をやっつけた"]);
                 if (playerStatus != null) playerStatus.enemyName = "親分";
                 itemStatus?.AllReleaseItemData();
                 playerStatus?.playerStatus.Sethp(99999);
@@ -197,7 +198,7 @@ public sealed partial class BattleController : Component
                 break;
             default:
                 // a test battle against someone outside the story: back to the stage select, run ended
-                yield return StartSequence(DisplayMessage([enemy + "をやっつけた"]));
+                yield return DisplayMessage([enemy + "をやっつけた"]);
                 Erase();
                 engine.Scenes.LoadScene("StageSelect");
                 break;
@@ -208,15 +209,16 @@ public sealed partial class BattleController : Component
     {
         Erase();
         audioController?.PlayBGM(9);
-        yield return StartSequence(DisplayMessage(["GameOver"]));
+        yield return DisplayMessage(["GameOver"]);
         engine.Scenes.LoadScene("StageSelect");
     }
 
     /// <summary>Ends the run: the hero, the inventory and the stage timer.</summary>
     public void Erase()
     {
-        Destroy(Find("Player"));
-        Destroy(Find("Property"));
+        // the battle hides parts of the hero; the objects themselves go whether shown or not
+        Destroy(engine.FindIncludingInactive("Player"));
+        Destroy(engine.FindIncludingInactive("Property"));
         Destroy(engine.FindIncludingInactive("TimeCanvas"));
     }
 

@@ -57,6 +57,8 @@ public sealed class CreateItemButton : Component
             item[total] = MakeRow(stealCommand, container, "Steal", " ・ 盗む");
             itemqty++;
         }
+        // a new list starts at its top
+        GetComponent<ScrollRect>()?.SetScroll(0);
         traceRows = true;
     }
 
@@ -89,7 +91,7 @@ public sealed class CreateItemButton : Component
         }
     }
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
         // rows start after the build; the steal row may have withdrawn itself by now
         if (!traceRows) return;
@@ -124,16 +126,28 @@ public abstract class CommandRow : Component, IPointerDownHandler, IPointerUpHan
     public bool press;
     public float elapsedTime;
 
+    /// <summary>How long a press may last and still be a command (inclusive).</summary>
+    public const float CommandSeconds = 0.5f;
+    // frame times add up in single precision: thirty frames of 1/60 s come to 0.5000002
+    const float Slack = 1e-4f;
+
     public void Push() => press = true;
     public void Disengage() => press = false;
 
     public void OnPointerDown(PointerEventData e) => Push();
+
     public void OnPointerUp(PointerEventData e)
     {
-        // a drag that scrolled the list is not a choice
-        if (e.dragging) { press = false; elapsedTime = 0; return; }
         Disengage();
+        // a drag that scrolled the list is not a choice; a look still ends as usual
+        if (e.dragging && !IsLook) elapsedTime = 0;
     }
+
+    /// <summary>The press has lasted longer than a command may: it shows the description.</summary>
+    protected bool IsLook => elapsedTime > CommandSeconds + Slack;
+
+    /// <summary>Released within the time of a command.</summary>
+    protected bool IsCommand => elapsedTime > 0 && !IsLook;
 
     protected void FindPanel()
     {
@@ -184,7 +198,7 @@ public sealed class ItemButton : CommandRow
             if (battle)
             {
                 elapsedTime += engine.Time.deltaTime;
-                if (elapsedTime > 0.5f)
+                if (IsLook)
                 {
                     createItemButton?.SetInfomationWindow(true, Description);
                     flashButton?.ChangeFlashButton(alignmentNum);
@@ -198,8 +212,8 @@ public sealed class ItemButton : CommandRow
         }
         else if (battle)
         {
-            if (elapsedTime > 0 && elapsedTime <= 0.5f) UseItem();
-            else if (elapsedTime > 0.5f)
+            if (IsCommand) UseItem();
+            else if (IsLook)
             {
                 createItemButton?.SetInfomationWindow(false, "");
                 flashButton?.ChangeFlashButton(-1);
@@ -242,16 +256,17 @@ public sealed class StealCommand : CommandRow
         if (press)
         {
             elapsedTime += engine.Time.deltaTime;
-            if (elapsedTime > 0.5f)
+            if (IsLook)
             {
                 createItemButton?.SetInfomationWindow(true, "敵からものを盗むことができる");
-                flashButton?.ChangeFlashButton(0);
+                // the pressed row lights, as an item row does: the steal row is the last one
+                flashButton?.ChangeFlashButton(transform.parent?.GetSiblingIndex() ?? 0);
             }
         }
         else
         {
-            if (elapsedTime > 0 && elapsedTime <= 0.5f) steal();
-            else if (elapsedTime > 0.5f)
+            if (IsCommand) steal();
+            else if (IsLook)
             {
                 createItemButton?.SetInfomationWindow(false, "");
                 flashButton?.ChangeFlashButton(-1);

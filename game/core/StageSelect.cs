@@ -39,14 +39,13 @@ public sealed class ScenesChanger : Component
 
     public void DeleteItem() => engine.Prefs.DeleteKey(Prefs.ItemQty);
 
-    /// <summary>Ends whatever run is left over: the hero, the inventory, the message canvas and the timer.</summary>
+    /// <summary>Ends whatever a run left behind: the hero, the inventory, the message canvas and the timer.</summary>
     public void delete()
     {
         Destroy(Find("Player"));
         Destroy(Find("Property"));
         Destroy(Find("Message"));
-        // the timer's Delete destroys its own object
-        Destroy(engine.FindIncludingInactive("TimeCanvas"));
+        Find("TimeCanvas")?.GetComponent<TestTimer>()?.Delete();
     }
 }
 

@@ -51,70 +51,80 @@ public sealed class Cheat : Component
         if (scene == "Battle") InfiniteItem();
     }
 
+    // A cheat that outlives a run meets the next run's inventory and hero, not the ended ones.
+    ItemStatus? Items => itemStatus is { IsDestroyed: false } s ? s : itemStatus = Find("Property")?.GetComponent<ItemStatus>();
+    ItemDataBase? Catalogue => itemDataBase is { IsDestroyed: false } d ? d : itemDataBase = Find("Property")?.GetComponent<ItemDataBase>();
+    PlayerStatus? Hero => playerStatus is { IsDestroyed: false } p ? p : playerStatus = Find("Player")?.GetComponent<PlayerStatus>();
+
     public void AllItem()
     {
-        if (itemStatus == null) return;
-        if (allItem_s1) for (int i = 0; i <= 51; i++) itemStatus.SetItemData(i);
+        var items = Items;
+        if (items == null) return;
+        if (allItem_s1) for (int i = 0; i <= 51; i++) items.SetItemData(i);
         if (allItem_s2)
         {
-            for (int i = 52; i <= 81; i++) itemStatus.SetItemData(i);
-            foreach (var name in stage2Extras) itemStatus.SetItemData(name);
+            for (int i = 52; i <= 81; i++) items.SetItemData(i);
+            foreach (var name in stage2Extras) items.SetItemData(name);
         }
     }
 
+    /// <summary>The snapshot of what is owned now; with the switch off it owns nothing.</summary>
     public void InfiniteItem()
     {
-        int total = itemDataBase?.GetItemTotal() ?? 91;
+        var items = Items;
+        int total = Catalogue?.GetItemTotal() ?? ItemDataBase.ItemTotal;
         itemflg = new bool[total];
-        if (!infiniteItem || itemStatus == null) return;
-        for (int i = 0; i < total; i++) itemflg[i] = itemStatus.GetItemFlag(i);
+        if (!infiniteItem || items == null) return;
+        for (int i = 0; i < total; i++) itemflg[i] = items.GetItemFlag(i);
     }
 
     protected override void Update()
     {
-        if (infiniteItem && itemStatus != null && itemDataBase != null)
+        if (infiniteItem && Items is { } items && Catalogue is { } catalogue)
             for (int i = 0; i < itemflg.Length; i++)
-                if (itemflg[i]) itemStatus.SetItemData(itemDataBase.itemLists[i].itemName);
+                if (itemflg[i]) items.SetItemData(catalogue.itemLists[i].itemName);
         if (immortality) Hero?.playerStatus.Sethp(99999);
     }
 
-    PlayerStatus? Hero => playerStatus is { IsDestroyed: false } p ? p : playerStatus = Find("Player")?.GetComponent<PlayerStatus>();
-
     public void RandomItem()
     {
-        if (itemStatus == null) return;
-        if (randomItem_s1) foreach (var v in Draw(0, 45)) if (v >= 0) itemStatus.SetItemData(v);
+        var items = Items;
+        if (randomItem_s1)
+            foreach (var v in Draw(0, 45))
+                if (v >= 0) items?.SetItemData(v);
         if (randomItem_s2)
             foreach (var v in Draw(52, 92))
             {
                 // a slot the draw limit left unfilled gives nothing
                 if (v < 0) continue;
-                itemStatus.SetItemData(v <= 75 ? v : stage2Map[v - 76]);
+                items?.SetItemData(v <= 75 ? v : stage2Map[v - 76]);
             }
     }
 
-    /// <summary>Up to randomItemQty distinct draws; gives up after 1001 draws.</summary>
+    /// <summary>
+    /// randomItemQty distinct values from [min, maxExclusive): a repeat is drawn again in the
+    /// same slot, and the search gives up after 1001 draws (unfilled slots hold -1).
+    /// </summary>
     int[] Draw(int min, int maxExclusive)
     {
         int q = Math.Max(0, randomItemQty);
         var slots = new int[q + 1];
         Array.Fill(slots, -1);
         int c = 0, s = 0;
-        if (q == 0) return [];
         while (true)
         {
             int v = engine.Random.Range(min, maxExclusive);
             slots[s] = v;
-            bool duplicate = false;
-            for (int k = 0; k < slots.Length; k++) if (k != s && slots[k] == v) { duplicate = true; break; }
-            if (!duplicate) s++;
-            if (c < 1000)
-            {
-                c++;
-                if (s < q) continue;
-            }
-            break;
+            bool repeat = false;
+            for (int k = 0; k < slots.Length; k++)
+                if (k != s && slots[k] == v) { repeat = true; break; }
+            if (!repeat) s++;
+            if (c >= 1000) break;
+            c++;
+            if (s >= q) break;
         }
+        // given up with the slot still holding a repeat: that slot is as unfilled as the rest
+        if (s < q) slots[s] = -1;
         return slots[..q];
     }
 

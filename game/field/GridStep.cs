@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Numerics;
+using Thief.Platform;
 
 namespace Thief.Game;
 
@@ -22,6 +24,18 @@ public static class GridStep
     public static Vector2 Snap(Vector2 p) =>
         new(MathF.Round(p.X, MidpointRounding.ToEven), MathF.Round(p.Y, MidpointRounding.ToEven));
 
+    /// <summary>The body of every walker's Stop: a step's time, then the body at rest on the nearest whole cell.</summary>
+    public static IEnumerator Settle(Func<Rigidbody2D?> body)
+    {
+        yield return Wait.Seconds(StepSeconds);
+        var b = body();
+        if (b != null)
+        {
+            b.velocity = Vector2.Zero;
+            b.position = Snap(b.position);
+        }
+    }
+
     static readonly string[] walk = ["Walk_U_Trigger", "Walk_D_Trigger", "Walk_L_Trigger", "Walk_R_Trigger"];
     static readonly string[] stay = ["Stay_U_Trigger", "Stay_D_Trigger", "Stay_L_Trigger", "Stay_R_Trigger"];
 
@@ -39,7 +53,7 @@ public static class GridStep
     };
 
     /// <summary>Turns the direct children "TalkArea" and "StealArea" to a facing.</summary>
-    public static void RotateAreas(Thief.Platform.Transform owner, int facing)
+    public static void RotateAreas(Transform owner, int facing)
     {
         if (AreaAngle(facing) is not float angle) return;
         var talk = owner.Find("TalkArea");

@@ -110,13 +110,7 @@ public sealed class NPCController : Component
 
     IEnumerator Stop()
     {
-        yield return Wait.Seconds(GridStep.StepSeconds);
-        var b = Body;
-        if (b != null)
-        {
-            b.velocity = Vector2.Zero;
-            b.position = GridStep.Snap(b.position);
-        }
+        yield return GridStep.Settle(() => Body);
         idouflag = true;
     }
 

@@ -88,13 +88,7 @@ public sealed class PlayerController : Singleton<PlayerController>
     /// <summary>Ends a step: the body comes to rest on the nearest whole cell.</summary>
     IEnumerator Stop()
     {
-        yield return Wait.Seconds(GridStep.StepSeconds);
-        var b = Body;
-        if (b != null)
-        {
-            b.velocity = Vector2.Zero;
-            b.position = GridStep.Snap(b.position);
-        }
+        yield return GridStep.Settle(() => Body);
         idouflag = true;
     }
 

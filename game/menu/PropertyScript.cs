@@ -98,13 +98,11 @@ public sealed class kore : Component
         itemDataBase ??= GetComponent<ItemDataBase>();
         var collection = engine.Prefs.GetCollection();
         var container = transform.TryGetChild(1);
-        // the list scrolls: entries go into its content when it has one
-        var target = container?.gameObject.GetComponent<ScrollRect>()?.content?.transform ?? container;
         var labels = new List<string>(82);
         for (int i = 0; i < 82; i++)
         {
             if (itemTemplate == null) break;
-            var entry = Instantiate(itemTemplate, target);
+            var entry = Instantiate(itemTemplate, container);
             item[i] = entry;
             entry.name = "Item" + i;
             bool found = i < collection.Length && collection[i] == '1';

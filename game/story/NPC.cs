@@ -7,40 +7,25 @@ namespace Thief.Game;
 /// A townsman: speaks through the field message window and can be robbed once of one item
 /// from behind. The kinds of townsmen derive from this.
 /// </summary>
-public abstract class NPC : Component, IActionable
+public abstract class NPC : FieldSpot, IActionable
 {
-    public GameObject? textWindow;
     /// <summary>The speaker's name shown in the name box.</summary>
     public new string name = "";
     public string[] talk = [];
     public string stealItemName = "";
-    public ItemStatus? itemStatus;
     public IconArea? iconArea;
-    public PlayerController? playerController;
-    public Text? textbox;
-    public Text? namebox;
     public NPCController? nController;
-    public AudioController? audioController;
     public bool stealItemFlug = true;
 
-    /// <summary>Looks up the window, the inventory, the hero, the patrol and the sound player.</summary>
+    /// <summary>After the common look-ups: the townsman's own patrol and its steal area.</summary>
     protected override void Start()
     {
-        var w = FieldWindow.Locate(engine);
-        textWindow = w.textWindow;
-        itemStatus = Find("Property")?.GetComponent<ItemStatus>();
-        playerController = Find("Player")?.GetComponent<PlayerController>();
-        textbox = w.textbox;
-        namebox = w.namebox;
+        base.Start();
         nController = GetComponent<NPCController>();
-        audioController = Find("AudioController")?.GetComponent<AudioController>();
         iconArea = transform.Find("StealArea")?.gameObject.GetComponent<IconArea>();
     }
 
     public abstract void Action();
-
-    /// <summary>True while no window, question or menu holds the hero.</summary>
-    protected bool HeroFree => playerController == null || playerController.pose;
 
     /// <summary>True when the hero looks the same way as this townsman: he stands behind it.</summary>
     protected bool FromBehind =>
@@ -57,16 +42,12 @@ public abstract class NPC : Component, IActionable
     /// </summary>
     public IEnumerator Message(string[] messe)
     {
-        SetName(name);
-        if (!HeroFree) yield break;
+        if (!Begin(name)) yield break;
         bool walking = nController != null && nController.moveFlag;
         if (nController != null) nController.moveFlag = false;
-        playerController?.SetPose(false);
-        textWindow?.SetActive(true);
+        Open();
         yield return FieldWindow.ShowLines(messe, textbox, audioController, StealSound);
-        playerController?.SetPose(true);
-        if (textbox != null) textbox.text = "";
-        textWindow?.SetActive(false);
+        Close();
         if (nController != null) nController.moveFlag = walking;
     }
 
@@ -78,17 +59,13 @@ public abstract class NPC : Component, IActionable
     protected IEnumerator Question(string[] messe, Func<bool>? precondition, string? question,
         GameObject? yesIcon, GameObject? noIcon, Action yes, Action no, Action? pausePatrol = null, Action? resumePatrol = null)
     {
-        SetName(name);
-        if (!HeroFree) yield break;
-        playerController?.SetPose(false);
-        textWindow?.SetActive(true);
+        if (!Begin(name)) yield break;
+        Open();
         pausePatrol?.Invoke();
         yield return FieldWindow.ShowLines(messe, textbox, audioController);
         if (precondition != null && !precondition())
         {
-            playerController?.SetPose(true);
-            if (textbox != null) textbox.text = "";
-            textWindow?.SetActive(false);
+            Close();
             resumePatrol?.Invoke();
             yield break;
         }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Thief.Platform;
 
 namespace Thief.Game;
 
@@ -7,13 +6,12 @@ namespace Thief.Game;
 /// An errand giver: hands the hero something to deliver and rewards him once the quest flag
 /// of the same number has been set by whoever took the delivery.
 /// </summary>
-public sealed class NPC_Errand : NPC
+public sealed class NPC_Errand : NPC_Question
 {
     public string[] errand = [];
     public string[] yes = [];
     public string[] clear = [];
     public string[] nonClear = [];
-    public GameObject? yesIcon, noIcon;
     public string errandItemName = "";
     public string ClearItemName = "";
     public int questNum;
@@ -25,9 +23,6 @@ public sealed class NPC_Errand : NPC
     protected override void Start()
     {
         base.Start();
-        var w = FieldWindow.Locate(engine);
-        yesIcon = w.yesIcon;
-        noIcon = w.noIcon;
         flagController = Find("Player")?.GetComponent<FlagController>();
         if (string.IsNullOrEmpty(stealItemName)) itemFlag = false;
     }
@@ -64,19 +59,13 @@ public sealed class NPC_Errand : NPC
     bool QuestDone => flagController != null && questNum is >= 0 and <= 9 && flagController.GetClearFlag(questNum);
 
     /// <summary>The request; its last line stays up as the question.</summary>
-    public IEnumerator ErrandMessage(string[] messe) => Question(messe, null, null, yesIcon, noIcon, Yes, No);
+    public IEnumerator ErrandMessage(string[] messe) => Ask(messe, null, null);
 
-    public void Yes()
+    public override void Yes()
     {
-        Answered(yesIcon, noIcon);
+        Answered();
         StartSequence(Message(yes));
         itemStatus?.SetItemData(errandItemName);
         errandFlag = false;
-    }
-
-    public void No()
-    {
-        Answered(yesIcon, noIcon);
-        CloseWindow();
     }
 }

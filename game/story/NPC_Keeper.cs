@@ -1,26 +1,16 @@
 using System.Collections;
-using Thief.Platform;
 
 namespace Thief.Game;
 
 /// <summary>A keeper who blocks the way until he is given an item; then he pushes the hero back and walks off.</summary>
-public sealed class NPC_Keeper : NPC
+public sealed class NPC_Keeper : NPC_Deal
 {
     public string[] negotiation = [];
     public string[] yes = [];
-    public GameObject? yesIcon, noIcon;
     public string giveItemName = "";
-    public int questNum;
-    public bool copyMoveFlag;
     public bool negotiationFlag = true;
 
-    protected override void Start()
-    {
-        base.Start();
-        var w = FieldWindow.Locate(engine);
-        yesIcon = w.yesIcon;
-        noIcon = w.noIcon;
-    }
+    protected override string WantedItem => giveItemName;
 
     public override void Action()
     {
@@ -35,49 +25,25 @@ public sealed class NPC_Keeper : NPC
         else StartSequence(Message(talk));
     }
 
-    public IEnumerator NegotiationMessage(string[] messe) =>
-        Question(messe, () => Owns(giveItemName), AskToHandOver(giveItemName), yesIcon, noIcon, Yes, No, PausePatrol, ResumePatrol);
+    public IEnumerator NegotiationMessage(string[] messe) => AskForItem(messe);
 
-    void PausePatrol()
+    /// <summary>The patrol is not given back here: the keeper's last words end by sending it off.</summary>
+    public override void Yes()
     {
-        if (nController == null) return;
-        copyMoveFlag = nController.moveFlag;
-        nController.moveFlag = false;
-    }
-
-    void ResumePatrol()
-    {
-        if (nController != null) nController.moveFlag = copyMoveFlag;
-    }
-
-    public void Yes()
-    {
-        Answered(yesIcon, noIcon);
+        Answered();
         StartSequence(Move(yes));
         itemStatus?.ReleaseItemData(giveItemName);
         negotiationFlag = false;
         SetFlag();
     }
 
-    public void No()
-    {
-        Answered(yesIcon, noIcon);
-        CloseWindow();
-        ResumePatrol();
-    }
-
-    public void SetFlag() => SetQuestFlag(questNum);
-
     /// <summary>The keeper's last words; then the hero steps back and the keeper walks its route.</summary>
     public IEnumerator Move(string[] messe)
     {
-        SetName(name);
-        if (!HeroFree) yield break;
-        playerController?.SetPose(false);
-        textWindow?.SetActive(true);
+        if (!Begin(name)) yield break;
+        Open();
         yield return FieldWindow.ShowLines(messe, textbox, audioController);
-        playerController?.SetPose(true);
-        CloseWindow();
+        Close();
         playerController?.Back();
         if (nController != null) nController.moveFlag = true;
     }

@@ -1,27 +1,17 @@
 using System.Collections;
-using Thief.Platform;
 
 namespace Thief.Game;
 
 /// <summary>A trader: asks for one item and gives another for it, once.</summary>
-public sealed class NPC_Trade : NPC
+public sealed class NPC_Trade : NPC_Deal
 {
     public string[] trade = [];
     public string[] yes = [];
-    public GameObject? yesIcon, noIcon;
     public string tradeItemName1 = "";
     public string tradeItemName2 = "";
-    public int questNum;
     public bool tradeFlug = true;
-    public bool copyMoveFlag;
 
-    protected override void Start()
-    {
-        base.Start();
-        var w = FieldWindow.Locate(engine);
-        yesIcon = w.yesIcon;
-        noIcon = w.noIcon;
-    }
+    protected override string WantedItem => tradeItemName1;
 
     public override void Action()
     {
@@ -36,24 +26,11 @@ public sealed class NPC_Trade : NPC
         else StartSequence(Message(talk));
     }
 
-    public IEnumerator TradeMessage(string[] messe) =>
-        Question(messe, () => Owns(tradeItemName1), AskToHandOver(tradeItemName1), yesIcon, noIcon, Yes, No, PausePatrol, ResumePatrol);
+    public IEnumerator TradeMessage(string[] messe) => AskForItem(messe);
 
-    void PausePatrol()
+    public override void Yes()
     {
-        if (nController == null) return;
-        copyMoveFlag = nController.moveFlag;
-        nController.moveFlag = false;
-    }
-
-    void ResumePatrol()
-    {
-        if (nController != null) nController.moveFlag = copyMoveFlag;
-    }
-
-    public void Yes()
-    {
-        Answered(yesIcon, noIcon);
+        Answered();
         ResumePatrol();
         StartSequence(Message(yes));
         itemStatus?.ReleaseItemData(tradeItemName1);
@@ -61,13 +38,4 @@ public sealed class NPC_Trade : NPC
         tradeFlug = false;
         SetFlag();
     }
-
-    public void No()
-    {
-        Answered(yesIcon, noIcon);
-        CloseWindow();
-        ResumePatrol();
-    }
-
-    public void SetFlag() => SetQuestFlag(questNum);
 }

@@ -7,7 +7,7 @@ namespace Thief.Game;
 /// The mysterious pedestal beside the pyramid's sealed door: set the stone tablet into its
 /// hollow and the door slides down out of sight.
 /// </summary>
-public sealed class Pyramid : Component, IActionable
+public sealed class Pyramid : FieldSpot, IActionable
 {
     const string Speaker = "謎の台";
     const string Tablet = "石板";
@@ -15,7 +15,7 @@ public sealed class Pyramid : Component, IActionable
     const float DoorGoneAt = 6.5f;
     const float SlidePerFrame = 0.01f;
 
-    public GameObject? textWindow, yesIcon, noIcon;
+    public GameObject? yesIcon, noIcon;
     public string[] openDoor = new string[2];
     public string[] openDoor2 = new string[1];
     public string[] openedDoor = new string[1];
@@ -23,23 +23,14 @@ public sealed class Pyramid : Component, IActionable
     public bool lockDoor = true;
     public bool openingDoor;
     public GameObject? door;
-    public PlayerController? playerController;
-    public Text? textbox, namebox;
-    public ItemStatus? itemStatus;
-    public AudioController? audioController;
 
     protected override void Start()
     {
+        base.Start();
         var w = FieldWindow.Locate(engine);
-        textWindow = w.textWindow;
         yesIcon = w.yesIcon;
         noIcon = w.noIcon;
-        textbox = w.textbox;
-        namebox = w.namebox;
         door = FindDoor();
-        playerController = Find("Player")?.GetComponent<PlayerController>();
-        itemStatus = Find("Property")?.GetComponent<ItemStatus>();
-        audioController = Find("AudioController")?.GetComponent<AudioController>();
         openDoor = ["盗賊は<color=aqua>石板</color>をはめ込んだ。", "謎の台は光を放ち始めた。"];
         openDoor2 = ["トビラが開いたようだ。"];
         openedDoor = ["石板が淡く光っている。"];
@@ -80,21 +71,10 @@ public sealed class Pyramid : Component, IActionable
         else StartSequence(Message(openedDoor));
     }
 
-    bool HeroFree => playerController == null || playerController.pose;
-
-    void Close()
-    {
-        playerController?.SetPose(true);
-        if (textbox != null) textbox.text = "";
-        textWindow?.SetActive(false);
-    }
-
     public IEnumerator QuestionMessage(string[] messe)
     {
-        if (namebox != null) namebox.text = Speaker;
-        if (!HeroFree) yield break;
-        playerController?.SetPose(false);
-        textWindow?.SetActive(true);
+        if (!Begin(Speaker)) yield break;
+        Open();
         yield return FieldWindow.ShowLines(messe, textbox, audioController);
         if (itemStatus == null || !itemStatus.GetItemFlag(Tablet))
         {
@@ -122,8 +102,7 @@ public sealed class Pyramid : Component, IActionable
 
     public IEnumerator OpenDoor(string[] messe)
     {
-        playerController?.SetPose(false);
-        textWindow?.SetActive(true);
+        Open();
         yield return FieldWindow.ShowLines(messe, textbox, audioController);
         audioController?.PlaySE(33);
         openingDoor = true;
@@ -131,10 +110,8 @@ public sealed class Pyramid : Component, IActionable
 
     public IEnumerator Message(string[] messe)
     {
-        if (namebox != null) namebox.text = Speaker;
-        if (!HeroFree) yield break;
-        playerController?.SetPose(false);
-        textWindow?.SetActive(true);
+        if (!Begin(Speaker)) yield break;
+        Open();
         yield return FieldWindow.ShowLines(messe, textbox, audioController);
         Close();
     }

@@ -76,6 +76,15 @@ public sealed partial class Engine
         return false;
     }
 
+    /// <summary>Whether an object is being built and still waits for its awake.</summary>
+    internal bool AwaitsBuild(GameObject go) => buildDepth > 0 && IsBuilt(go);
+
+    /// <summary>An object moved out of a tree being built still wakes with the build.</summary>
+    internal void MovedDuringBuild(GameObject go)
+    {
+        if (!IsBuilt(go)) built.Add(go);
+    }
+
     internal Component AddComponent(GameObject go, Component c)
     {
         if (go.destroyed) { c.Attach(go); c.destroyed = true; return c; }
@@ -122,9 +131,21 @@ public sealed partial class Engine
         if (--buildDepth > 0) return;
         var list = built.ToArray();
         built.Clear();
+        if (list.Length > 1) SortByHierarchy(list);
         EnterCallback();
         foreach (var root in list) AwakeTree(root);
         ExitCallback();
+    }
+
+    /// <summary>Puts built trees in hierarchy order (one made under an earlier survivor wakes before later roots).</summary>
+    void SortByHierarchy(GameObject[] list)
+    {
+        var place = new Dictionary<GameObject, int>();
+        int i = 0;
+        foreach (var o in AllObjects()) place[o] = i++;
+        var keys = new int[list.Length];
+        for (int k = 0; k < list.Length; k++) keys[k] = place.TryGetValue(list[k], out var p) ? p : int.MaxValue;
+        Array.Sort(keys, list);
     }
 
     void AwakeTree(GameObject go)

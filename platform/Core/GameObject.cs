@@ -62,7 +62,7 @@ public sealed class GameObject
         return null;
     }
 
-    public IReadOnlyList<Component> GetComponents() => components;
+    public IReadOnlyList<Component> GetComponents() => destroyed ? [] : components;
 
     public List<T> GetComponents<T>() where T : class
     {
@@ -87,6 +87,8 @@ public sealed class GameObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        // like the single lookup: an object inside a hidden parent shows nothing
+        if (!includeInactive && !activeInHierarchy) return list;
         CollectInChildren(list, includeInactive);
         return list;
     }
@@ -212,12 +214,14 @@ public sealed class Transform
         var world = position;
         var engine = gameObject.engine;
         bool wasActive = gameObject.activeInHierarchy;
+        bool building = engine.AwaitsBuild(gameObject);
         if (parentT != null) parentT.children.Remove(this);
         else engine.rootsInternal.Remove(gameObject);
         parentT = newParent;
         if (newParent != null) newParent.children.Add(this);
         else engine.rootsInternal.Add(gameObject);
         if (worldPositionStays) position = world;
+        if (building) engine.MovedDuringBuild(gameObject);
         engine.MarkHierarchyChanged();
         engine.ActiveChanged(gameObject, wasActive);
     }

@@ -187,6 +187,14 @@ public static class ValueConverter
         return false;
     }
 
+    static bool IsNumber(ContentNode n) => Number(n, out _);
+
+    static bool TakesNumber(MethodInfo m)
+    {
+        var t = m.GetParameters()[0].ParameterType;
+        return t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(float) || t == typeof(double);
+    }
+
     static string Friendly(Type t) => t.IsGenericType
         ? $"{t.Name[..t.Name.IndexOf('`')]}<{string.Join(", ", t.GetGenericArguments().Select(Friendly))}>"
         : t.Name;
@@ -282,13 +290,17 @@ public static class ValueConverter
                 ok = false;
                 continue;
             }
-            var method = methods[0];
+            // ChangeWindow(int) beside ChangeWindow(GameObject): a number goes to the number
+            var method = arg == null ? methods[0] : methods.OrderBy(m => TakesNumber(m) == IsNumber(arg) ? 0 : 1).First();
             object?[] args = [];
             if (arg != null)
             {
                 var p = method.GetParameters()[0].ParameterType;
-                if (!TryConvert(arg, p, ctx, _ => { }, $"{where}[{i}].arg", out var a)) { ok = false; continue; }
-                args = [a];
+                var held = new object?[1];
+                // an object path is resolved after the build and filled in then
+                if (!TryConvert(arg, p, ctx, v => held[0] = v, $"{where}[{i}].arg", out var a)) { ok = false; continue; }
+                if (a != null) held[0] = a;
+                args = held;
             }
             var line = item.line;
             void Attach(GameObject go)

@@ -42,7 +42,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         Stop();
-        if (clip == null) return;
+        if (clip == null || IsDestroyed) return;
         playing = true;
         voice = engine.Audio.PlayVoice(clip, loop, volume);
     }
@@ -56,7 +56,7 @@ public sealed class AudioSource : Component
 
     public void PlayOneShot(AudioClip? oneShot)
     {
-        if (oneShot == null) return;
+        if (oneShot == null || IsDestroyed) return;
         engine.Audio.PlayVoice(oneShot, false, volume);
     }
 

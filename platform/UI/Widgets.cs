@@ -149,14 +149,26 @@ public sealed class PointerEventData
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
 
-/// <summary>A scrolling list: its first child is the content, moved up and down inside this rectangle.</summary>
+/// <summary>
+/// A scrolling list: its content (the first child, or <see cref="contentRect"/> when set) is
+/// moved up and down inside this rectangle.
+/// </summary>
 public sealed class ScrollRect : Component
 {
     public float scrollPosition;
     /// <summary>Pixels a wheel notch moves.</summary>
     public float wheelStep = 40f;
+    /// <summary>The content when it is not the first child (a panel whose list sits at a fixed child position).</summary>
+    public RectTransform? contentRect;
 
-    public RectTransform? content => transform.childCount > 0 ? transform.GetChild(0).gameObject.GetComponent<RectTransform>() : null;
+    public RectTransform? content
+    {
+        get
+        {
+            if (contentRect != null) return contentRect.IsDestroyed ? null : contentRect;
+            return transform.childCount > 0 ? transform.GetChild(0).gameObject.GetComponent<RectTransform>() : null;
+        }
+    }
 
     public float MaxScroll
     {

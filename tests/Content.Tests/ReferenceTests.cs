@@ -63,6 +63,29 @@ public class ReferenceTests
     }
 
     [Fact]
+    public void A_call_argument_may_name_an_object_and_picks_its_overload()
+    {
+        using var content = new TestContent().Scene("T", """
+            objects:
+              - name: Menu
+                components:
+                  - kind: Probe
+                  - kind: Button
+                    onClick:
+                      - { call: Probe.Pick, arg: Windows/Book }
+                      - { call: Probe.Pick, arg: 2 }
+              - name: Windows
+                children:
+                  - name: Book
+                    active: false
+            """);
+        Assert.Empty(content.Check());
+        var engine = content.Load("T");
+        engine.Find("Menu")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(["pick Book", "pick 2"], engine.Find("Menu")!.GetComponent<Probe>()!.calls);
+    }
+
+    [Fact]
     public void A_call_argument_of_the_wrong_type_is_a_problem()
     {
         using var content = new TestContent().Scene("T", """

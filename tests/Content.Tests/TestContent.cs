@@ -143,6 +143,8 @@ public sealed class Probe : Component
     public void Ping() => calls.Add("ping");
     public void Say(string what) => calls.Add(what);
     public void Count(int n) => calls.Add("n" + n);
+    public void Pick(int n) => calls.Add("pick " + n);
+    public void Pick(GameObject? go) => calls.Add("pick " + (go?.name ?? "nothing"));
 }
 
 /// <summary>Writes the order of awake and start of every object that has one.</summary>

@@ -194,6 +194,8 @@ public class LifecycleTests
         Assert.Null(box.GetComponent<Recorder>());
         Assert.Null(lid.GetComponentInChildren<Recorder>());
         Assert.Null(box.transform.Find("Lid"));
+        Assert.Empty(lid.GetComponents());
+        Assert.Empty(box.GetComponentsInChildren<Recorder>(includeInactive: true));
         Assert.Null(box.AddComponent<Runner>().GetComponent<Runner>());
         Assert.True(rec.StartSequence(Forever()).IsFinished);
         var row = new Prefab("Row", (en, parent) => { var go = en.CreateObject("Row", parent); go.Add(new Recorder(log)); return go; });
@@ -226,7 +228,17 @@ public class LifecycleTests
         Assert.Null(info.transform.TryGetChild(2));
         Assert.Equal([text.transform, second.transform], info.transform.Children);
         Assert.Equal(["Text", "Text"], info.transform.Children.Select(c => c.name));
+        var hiddenText = hiddenRoot.transform.GetChild(0).gameObject;
+        hiddenText.AddComponent<Runner>();
+        Assert.Empty(hiddenText.GetComponentsInChildren<Runner>());
+        Assert.Single(hiddenText.GetComponentsInChildren<Runner>(includeInactive: true));
+        text.AddComponent<Runner>();
+        second.AddComponent<Runner>();
+        Assert.Equal(2, info.GetComponentsInChildren<Runner>().Count);
+        Assert.Same(text.GetComponent<Runner>(), info.GetComponentInChildren<Runner>());
         text.SetActive(false);
+        Assert.Single(info.GetComponentsInChildren<Runner>());
+        Assert.Equal(2, info.GetComponentsInChildren<Runner>(includeInactive: true).Count);
         Assert.Same(second, e.Find("Info/Text"));
         second.SetActive(false);
         Assert.Null(e.Find("Info/Text"));
@@ -257,6 +269,47 @@ public class LifecycleTests
         e.Frames(3);
         c.Update(7);
         Assert.Equal(["update", "update", "update", "update 7"], c.calls);
+    }
+
+    [Fact]
+    public void An_object_moved_out_of_its_tree_while_its_scene_is_built_still_wakes_with_the_scene()
+    {
+        var log = new List<string>();
+        var e = Kit.Boot(new CodeScenes().Add("S", e =>
+        {
+            var frame = e.CreateObject("Frame");
+            var kept = e.CreateObject("Kept", frame.transform);
+            kept.Add(new Recorder(log));
+            e.DontDestroyOnLoad(kept);
+            var moved = e.CreateObject("Moved", frame.transform);
+            moved.Add(new Recorder(log));
+            moved.transform.SetParent(null);
+            e.CreateObject("Last").Add(new Recorder(log));
+        }), "S");
+        // hierarchy order: the moved objects became roots before "Last" was made
+        Assert.Equal(["Kept:awake", "Kept:enable", "Moved:awake", "Moved:enable", "Last:awake", "Last:enable"], log.Take(6));
+        Assert.Equal(["Kept:start", "Moved:start", "Last:start"], log.Skip(6));
+    }
+
+    [Fact]
+    public void A_scene_object_made_under_a_surviving_object_wakes_in_its_hierarchy_place()
+    {
+        var log = new List<string>();
+        var scenes = new CodeScenes()
+            .Add("A", e =>
+            {
+                var canvas = e.CreateObject("Canvas");
+                canvas.Add(new OnAwake(c => c.DontDestroyOnLoad(c.gameObject)));
+            })
+            .Add("B", e =>
+            {
+                e.CreateObject("Root").Add(new Recorder(log));
+                e.CreateObject("Row", e.FindIncludingInactive("Canvas")!.transform).Add(new Recorder(log));
+            });
+        var e = Kit.Boot(scenes, "A");
+        e.Scenes.LoadScene("B");
+        e.Frames(1);
+        Assert.Equal(["Row:awake", "Row:enable", "Root:awake", "Root:enable", "Row:start", "Root:start"], log);
     }
 
 }

@@ -174,4 +174,36 @@ public class PointerTests
         Assert.Same(row, e.UI.HitTest(new Vector2(100, 360)));
         Assert.Equal(new Vector2(100, 370), EventSystem.ClickPoint(row));
     }
+
+    [Fact]
+    public void A_list_can_scroll_a_named_content_that_is_not_its_first_child()
+    {
+        var e = Kit.NewEngine();
+        var canvas = e.Canvas();
+        var view = e.Rect("View", canvas.transform, 0, 100, 200, 300);
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var back = e.Rect("Back", view.transform, 0, 100, 200, 300);
+        back.AddComponent<Image>();
+        var content = e.Rect("Content", view.transform, 0, 100, 200, 500).GetComponent<RectTransform>()!;
+        scroll.contentRect = content;
+        e.RunFrame(Kit.Dt);
+        Assert.Same(content, scroll.content);
+        Assert.Equal(200f, scroll.MaxScroll);
+
+        // the wheel over the list's background moves the named content, not the first child
+        e.Input.SetPointerPosition(new Vector2(100, 200));
+        e.Input.AddWheel(-2);
+        e.RunFrame(Kit.Dt);
+        Assert.Equal(80f, scroll.scrollPosition);
+        Assert.Equal(-80f, content.transform.localPosition.Y);
+        Assert.Equal(0f, back.transform.localPosition.Y);
+
+        // a content destroyed is no content: nothing moves, nothing fails
+        e.Destroy(content.gameObject);
+        Assert.Null(scroll.content);
+        Assert.Equal(0f, scroll.MaxScroll);
+        scroll.ScrollBy(50);
+        Assert.Equal(0f, back.transform.localPosition.Y);
+    }
 }

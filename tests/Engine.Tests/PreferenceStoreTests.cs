@@ -56,6 +56,11 @@ public class PreferenceStoreTests
         Assert.Equal(1, saves);
         Assert.Equal(1, p.SaveCount);
         Assert.Equal([PreferenceStore.FileName], dir.Names);
+
+        // an unsaved value reaches the disk with the next explicit save, whatever it was for
+        p.SetInt("Tutorial", 1);
+        p.Save();
+        Assert.Equal(1, Open(dir).GetInt("Stage2"));
     }
 
     [Fact]

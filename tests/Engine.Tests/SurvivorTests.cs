@@ -102,6 +102,58 @@ public class SingletonTests
     }
 }
 
+public class SurvivingPlayerTests
+{
+    static CodeScenes Field(params string[] names)
+    {
+        var scenes = new CodeScenes();
+        foreach (var n in names)
+            scenes.Add(n, e =>
+            {
+                var p = e.CreateObject("Player");
+                p.AddComponent<Keeper>();
+                p.AddComponent<PlayerStatus>();
+                p.AddComponent<FlagController>();
+            });
+        return scenes;
+    }
+
+    [Fact]
+    public void A_field_scene_with_its_own_Player_keeps_the_old_one_with_its_status_and_flags()
+    {
+        var e = Kit.Boot(Field("Stage1", "S1_Map2", "Battle"), "Stage1");
+        var player = e.Find("Player")!;
+        var status = player.GetComponent<PlayerStatus>()!;
+        status.playerStatus.Sethp(-70);
+        status.enemyName = "門番";
+        player.GetComponent<FlagController>()!.SetClearFlag(4);
+        foreach (var scene in new[] { "S1_Map2", "Battle", "Stage1" })
+        {
+            e.Scenes.LoadScene(scene);
+            e.Frames(1);
+            Assert.Same(player, Assert.Single(e.FindAll("Player")));
+        }
+        Assert.Equal(80, status.playerStatus.hp);
+        Assert.Equal("門番", status.enemyName);
+        Assert.True(player.GetComponent<FlagController>()!.GetClearFlag(4));
+    }
+
+    [Fact]
+    public void After_the_run_ends_the_next_Player_starts_afresh()
+    {
+        var e = Kit.Boot(Field("Stage1", "StageSelect"), "Stage1");
+        var old = e.Find("Player")!;
+        old.GetComponent<PlayerStatus>()!.playerStatus.Sethp(-100);
+        e.Destroy(old);
+        e.Scenes.LoadScene("Stage1");
+        e.Frames(1);
+        var fresh = Assert.Single(e.FindAll("Player"));
+        Assert.NotSame(old, fresh);
+        Assert.Equal(150, fresh.GetComponent<PlayerStatus>()!.playerStatus.hp);
+        Assert.False(fresh.GetComponent<FlagController>()!.GetClearFlag(4));
+    }
+}
+
 public class SaveObjectTests
 {
     static CodeScenes Maps(List<string> seen) => new CodeScenes()
@@ -317,6 +369,20 @@ public class AudioControllerTests
         Assert.Equal(["bgm 0", "se 11", "se 0"], Events(trace));
         Assert.True(audio.audioPlayer!.isPlaying);
         Assert.Equal(3, device.Playing);
+    }
+
+    [Fact]
+    public void A_kept_reference_to_a_destroyed_audio_object_plays_nothing()
+    {
+        var (e, audio, device, trace) = Boot();
+        e.Destroy(audio.gameObject);
+        Assert.Equal(["music m0", "stop"], device.log);
+        audio.PlaySE(3);
+        audio.PlayBGM(7);
+        audio.MusicStop();
+        Assert.Equal(["music m0", "stop"], device.log);
+        Assert.Equal(0, device.Playing);
+        Assert.Equal(["bgm 0"], Events(trace));
     }
 
     [Fact]

@@ -219,4 +219,127 @@ public class WindowTests
 
         public void AfterFrame(Engine engine, IScreen? screen) => allocated[frame++] = GC.GetAllocatedBytesForCurrentThread() - start;
     }
+
+    [SkippableTheory]
+    [InlineData(1.0f)]   // opaque: what is under it is not seen
+    [InlineData(0.5f)]   // see-through: the sprite shows, blended
+    public void AFullScreenPanelCoversWhatIsUnderIt(float alpha)
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        using var content = new TempContent();
+        MakeArt(content);
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e =>
+        {
+            e.CreateObject("Main Camera").AddComponent<Camera>().background = Color.Black;
+            e.CreateObject("Hero").AddComponent<SpriteRenderer>().sprite = new Sprite("test/red", new Rect(0, 0, 16, 16));
+            var under = e.CreateObject("Under");
+            under.AddComponent<Canvas>();
+            Rect(e, under, "Early", 0, 0, 100, 100).AddComponent<Image>().color = Color.White;
+            var panel = e.CreateObject("Panel");
+            panel.AddComponent<Canvas>().sortingOrder = 1;
+            Rect(e, panel, "Before", 260, 0, 100, 100).AddComponent<Image>().color = Color.White;
+            Rect(e, panel, "Shade", 0, 0, 360, 640).AddComponent<Image>().color = new Color(0, 0, 1, alpha);
+            Rect(e, panel, "After", 0, 540, 100, 100).AddComponent<Image>().color = Color.FromBytes(0, 255, 0);
+        }));
+        engine.Scenes.SetInitialScene("Test");
+        var shot = content.File("shot.png");
+        DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = 360, Height = 640, FixedStep = true }, new FramesDriver(3, 2, (_, screen) => screen.SaveScreenshot(shot)));
+        var s = new Shot(shot);
+        Assert.Equal(((byte)0, (byte)255, (byte)0), s.At(50, 590));   // drawn after the panel
+        if (alpha >= 1)
+        {
+            Assert.Equal(((byte)0, (byte)0, (byte)255), s.At(180, 320));
+            Assert.Equal(((byte)0, (byte)0, (byte)255), s.At(50, 50));
+            Assert.Equal(((byte)0, (byte)0, (byte)255), s.At(310, 50));
+        }
+        else
+        {
+            var (r, g, b) = s.At(180, 320);
+            Assert.InRange(r, 110, 145);
+            Assert.InRange(b, 110, 145);
+            Assert.Equal(0, g);
+            Assert.InRange(s.At(310, 50).g, 110, 145);   // white under blue: grey-blue
+        }
+    }
+
+    [SkippableFact]
+    public void AMissingTextureEndsTheGameNamingTheFile()
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        using var content = new TempContent();
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e =>
+        {
+            e.CreateObject("Main Camera").AddComponent<Camera>();
+            e.CreateObject("Ghost").AddComponent<SpriteRenderer>().sprite = new Sprite("chars/nobody", new Rect(0, 0, 16, 24));
+        }));
+        engine.Scenes.SetInitialScene("Test");
+        var e = Assert.Throws<GameException>(() => DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, FixedStep = true }, new FramesDriver(3)));
+        Assert.Equal($"missing texture: {Path.Combine(content.root, "art", "chars", "nobody.png")}", e.Message);
+    }
+
+    [SkippableTheory]
+    [InlineData(450, 800, 225, 400, 180, 320)]    // no bars, scale 1.25
+    [InlineData(700, 800, 125, 100, 0, 80)]       // bars of 125 px left and right
+    [InlineData(360, 900, 36, 200, 36, 70)]       // bars of 130 px above and below
+    public void TheMouseIsReadInScreenCoordinatesThroughTheBars(int w, int h, int mouseX, int mouseY, float expectX, float expectY)
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        using var content = new TempContent();
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", _ => { }));
+        engine.Scenes.SetInitialScene("Test");
+        System.Numerics.Vector2? seen = null;
+        var driver = new PointerDriver(6, 2, () => Microsoft.Xna.Framework.Input.Mouse.SetPosition(mouseX, mouseY), e => seen = e.Input.pointerPosition);
+        DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = w, Height = h, FixedStep = true, PlayerInput = true }, driver);
+        Assert.NotNull(seen);
+        Assert.Equal(expectX, seen.Value.X, 0.5f);
+        Assert.Equal(expectY, seen.Value.Y, 0.5f);
+    }
+
+    /// <summary>Moves the real pointer after one frame and reads what the engine saw in the last.</summary>
+    sealed class PointerDriver(int frames, int moveAt, Action move, Action<Engine> read) : IGameDriver
+    {
+        int n;
+        public bool BeforeFrame(Engine engine) => n < frames;
+        public void AfterFrame(Engine engine, IScreen? screen)
+        {
+            if (n == moveAt) move();
+            if (n == frames - 1) read(engine);
+            n++;
+        }
+    }
+
+    [Theory]
+    [InlineData(450, 800, 1.25f, 0, 0)]
+    [InlineData(700, 800, 1.25f, 125, 0)]
+    [InlineData(360, 900, 1f, 0, 130)]
+    [InlineData(1920, 1080, 1.6875f, 656, 0)]
+    public void TheScreenIsScaledUniformlyAndCentred(int w, int h, float scale, int x, int y)
+    {
+        var box = new Letterbox(w, h);
+        Assert.Equal(scale, box.scale, 0.0001f);
+        Assert.Equal(x, box.originX);
+        Assert.Equal(y, box.originY);
+        // the screen's corners land on the box's edges, and back
+        Assert.Equal(x, box.X(0));
+        Assert.Equal(x + box.width, box.X(360));
+        Assert.Equal(y + box.height, box.Y(640));
+        var back = box.ToLogical(box.X(100), box.Y(200));
+        Assert.Equal(100, back.X, 1f);
+        Assert.Equal(200, back.Y, 1f);
+    }
+
+    [Theory]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Up, Key.Up)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.A, Key.A)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Z, Key.Z)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.X, Key.X)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Enter, Key.Enter)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Space, Key.Space)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Escape, Key.Escape)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.F11, Key.F11)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.D7, Key.D7)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.NumPad7, Key.D7)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Back, Key.Backspace)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.PrintScreen, Key.None)]
+    public void KeysMapToTheGamesKeys(Microsoft.Xna.Framework.Input.Keys from, Key to) => Assert.Equal(to, InputFeeder.Translate(from));
 }

@@ -36,8 +36,8 @@ public static class TexGen
                 // Soft patches of the deeper green, edged with dither.
                 for (int y = 0; y < H; y++) for (int x = 0; x < W; x++)
                 {
-                    double v = Smooth(x, y, W, H, seed, 4) * 0.7 + Rng.Hash(x, y, seed + 3) * 0.3;
-                    if (v > 0.66 || (v > 0.6 && Painter.Bayer(x, y) < 0.5)) P(x, y, R(2));
+                    double v = Smooth(x, y, W, H, seed, 4) * 0.5 + Rng.Hash(x, y, seed + 3) * 0.5;
+                    if (v > 0.74 || (v > 0.68 && Painter.Bayer(x, y) < 0.35)) P(x, y, R(2));
                 }
                 int tufts = N("tufts", 6);
                 for (int i = 0; i < tufts; i++)

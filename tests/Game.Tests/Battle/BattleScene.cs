@@ -1,0 +1,294 @@
+using System.Numerics;
+using System.Text.Json;
+using Thief.Platform;
+
+namespace Thief.Game.Tests.Battle;
+
+/// <summary>
+/// A battle built in code the way the scene file holds it. A small field scene comes first with
+/// the objects that survive loads ("AudioController", "Player", "Property", "TimeCanvas"); the
+/// test sets the next-enemy name, hit points and items there, then the battle loads, so the
+/// battle finds everything as it does after the field's hand-off. "Event", "Stage1" and
+/// "StageSelect" exist as empty scenes so the endings can load them.
+/// </summary>
+sealed class BattleScene
+{
+    public readonly Engine engine;
+    public static readonly Vector2 FreeSpot = new(2, 2);
+
+    public BattleController battle = null!;
+    public PlayerSkill skill = null!;
+    public GateKeeperSkill gateKeeper = null!;
+    public OyabunSkill oyabun = null!;
+    public MaouSkill maou = null!;
+    public GameObject panel = null!, list = null!, description = null!;
+    public GameObject information = null!, status = null!;
+    public GameObject maouFigure = null!, oyabunFigure = null!, gateKeeperFigure = null!;
+    public Text line = null!, readout = null!;
+
+    public ItemStatus items => engine.FindIncludingInactive("Property")!.GetComponent<ItemStatus>()!;
+    public ItemDataBase catalogue => engine.FindIncludingInactive("Property")!.GetComponent<ItemDataBase>()!;
+    public PlayerStatus player => engine.FindIncludingInactive("Player")!.GetComponent<PlayerStatus>()!;
+    public Status Thief => player.playerStatus;
+    public Status Oyabun => battle.oyabunStatus!.oyabunStatus;
+    public Status Maou => battle.maouStatus!.maouStatus;
+    public Status GateKeeperRecord => battle.gateKeeperStatus!.gateKeeperStatus;
+
+    BattleScene(PreferenceStore? prefs)
+    {
+        var scenes = new CodeScenes()
+            .Add("Field", BuildField)
+            .Add("Battle", BuildBattle)
+            .Add("Event", _ => { })
+            .Add("Stage1", _ => { })
+            .Add("StageSelect", _ => { });
+        engine = new Engine(prefs ?? new PreferenceStore(), 7, scenes);
+        engine.Trace = new TraceWriter(new MemoryStream(), engine.Time, keepLines: true);
+        engine.Scenes.SetInitialScene("Field");
+        Frame();
+    }
+
+    /// <summary>The battle against <paramref name="enemy"/>, loaded from the field; its first line is showing.</summary>
+    public static BattleScene Start(string enemy, params string[] owned) => Start(enemy, 150, owned);
+
+    public static BattleScene Start(string enemy, int hp, params string[] owned)
+    {
+        var s = new BattleScene(null);
+        s.engine.RunCallback(() =>
+        {
+            s.player.enemyName = enemy;
+            s.player.playerStatus.Sethp(hp - 150);
+            foreach (var item in owned) s.items.SetItemData(item);
+        });
+        s.engine.Scenes.LoadScene("Battle");
+        // the load, then the frame in which the opening's first line shows
+        s.Frame(2);
+        return s;
+    }
+
+    /// <summary>A battle past its opening: the thief's first turn with the panel shown.</summary>
+    public static BattleScene AtCommand(string enemy, params string[] owned) => AtCommand(enemy, 150, owned);
+
+    public static BattleScene AtCommand(string enemy, int hp, params string[] owned)
+    {
+        var s = Start(enemy, hp, owned);
+        s.TapUntilTurn();
+        return s;
+    }
+
+    static void BuildField(Engine e)
+    {
+        var audio = e.CreateObject("AudioController");
+        audio.AddComponent<AudioSource>();
+        var controller = audio.AddComponent<AudioController>();
+        for (int i = 0; i < 10; i++) controller.bgm.Add(new AudioClip("bgm/" + i));
+        for (int i = 0; i < 43; i++) controller.se.Add(new AudioClip("se/" + i));
+
+        var player = e.CreateObject("Player");
+        player.AddComponent<PlayerStatus>();
+        player.AddComponent<FlagController>();
+        e.DontDestroyOnLoad(player);
+
+        var property = e.CreateObject("Property");
+        property.AddComponent<ItemDataBase>();
+        property.AddComponent<ItemStatus>();
+        e.DontDestroyOnLoad(property);
+
+        var timer = e.CreateObject("TimeCanvas");
+        e.DontDestroyOnLoad(timer);
+    }
+
+    void BuildBattle(Engine e)
+    {
+        var canvas = e.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>().size = Engine.ScreenSize;
+
+        maouFigure = Figure(e, canvas, "Maou");
+        oyabunFigure = Figure(e, canvas, "Oyabun");
+        gateKeeperFigure = Figure(e, canvas, "GateKeeper");
+
+        status = Rect(e, "Status", canvas.transform, 0, 300, 360, 40);
+        status.AddComponent<Image>();
+        status.AddComponent<CreateStatus>();
+        readout = Rect(e, "Text", status.transform, 0, 0, 360, 40).AddComponent<Text>();
+
+        information = Rect(e, "Information", canvas.transform, 0, 340, 360, 60);
+        information.AddComponent<Image>();
+        line = Rect(e, "Text", information.transform, 0, 0, 360, 60).AddComponent<Text>();
+
+        panel = Rect(e, "Commands", canvas.transform, 0, 400, 360, 120);
+        panel.SetActive(false);
+        panel.AddComponent<RectMask>();
+        var scroll = panel.AddComponent<ScrollRect>();
+        var rows = panel.AddComponent<CreateItemButton>();
+        rows.itemTemplate = new Prefab("ItemRow", (en, parent) => Row<ItemButton>(en, parent));
+        rows.stealCommand = new Prefab("StealRow", (en, parent) => Row<StealCommand>(en, parent));
+        rows.itemType = [ItemDataBase.ItemType.Weapon, ItemDataBase.ItemType.Shield, ItemDataBase.ItemType.Item];
+        Rect(e, "Back", panel.transform, 0, 0, 360, 120).AddComponent<Image>().color = Color.Clear;
+        list = Rect(e, "List", panel.transform, 0, 0, 360, 0);
+        list.AddComponent<FlashButton>();
+        list.AddComponent<VerticalLayout>();
+        scroll.contentRect = list.GetComponent<RectTransform>();
+
+        description = Rect(e, "Description", canvas.transform, 0, 340, 360, 60);
+        description.AddComponent<Image>();
+        Rect(e, "Text", description.transform, 0, 0, 360, 60).AddComponent<Text>();
+        description.SetActive(false);
+        rows.infomationWindow = description;
+
+        var go = e.CreateObject("Battle");
+        battle = go.AddComponent<BattleController>();
+        battle.itemArea = panel;
+        battle.maou = maouFigure;
+        battle.oyabun = oyabunFigure;
+        battle.gateKeeper = gateKeeperFigure;
+        skill = go.AddComponent<PlayerSkill>();
+        go.AddComponent<GateKeeperStatus>();
+        gateKeeper = go.AddComponent<GateKeeperSkill>();
+        go.AddComponent<OyabunStatus>();
+        oyabun = go.AddComponent<OyabunSkill>();
+        go.AddComponent<MaouStatus>();
+        maou = go.AddComponent<MaouSkill>();
+    }
+
+    static GameObject Figure(Engine e, GameObject canvas, string name)
+    {
+        var go = Rect(e, name, canvas.transform, 100, 40, 160, 200);
+        go.AddComponent<Image>();
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>One row as the templates hold it: highlight image, the pressable row component, its label.</summary>
+    static GameObject Row<T>(Engine e, Transform? parent) where T : Component, new()
+    {
+        var root = Rect(e, "Row", parent, 0, 0, 360, 30);
+        root.AddComponent<Image>().color = Color.Clear;
+        var button = Rect(e, "Button", root.transform, 0, 0, 360, 30);
+        button.AddComponent<Image>().color = Color.Clear;
+        button.AddComponent<T>();
+        Rect(e, "Label", button.transform, 0, 0, 360, 30).AddComponent<Text>();
+        return root;
+    }
+
+    static GameObject Rect(Engine e, string name, Transform? parent, float x, float y, float w, float h)
+    {
+        var go = e.CreateObject(name, parent);
+        go.transform.localPosition = new Vector2(x, y);
+        go.AddComponent<RectTransform>().size = new Vector2(w, h);
+        return go;
+    }
+
+    // ---- time and input ----
+
+    public void Frame(int n = 1)
+    {
+        for (int i = 0; i < n; i++) engine.RunFrame(1f / 60);
+    }
+
+    /// <summary>The pointer goes down on a spot without controls, and up in the next frame.</summary>
+    public void Tap()
+    {
+        engine.Input.SetPointer(FreeSpot, true);
+        Frame();
+        engine.Input.SetPointer(FreeSpot, false);
+        Frame();
+    }
+
+    public void Taps(int n)
+    {
+        for (int i = 0; i < n; i++) Tap();
+    }
+
+    /// <summary>Taps until the line shows a text containing <paramref name="text"/>; returns the taps it took.</summary>
+    public int TapUntil(string text, int max = 60)
+    {
+        for (int taps = 0; taps <= max; taps++)
+        {
+            if (line.text.Contains(text, StringComparison.Ordinal)) return taps;
+            Tap();
+        }
+        throw new Xunit.Sdk.XunitException($"no line with \"{text}\" after {max} taps; the line is \"{line.text}\"");
+    }
+
+    public int TapUntilTurn() => TapUntil("自分のターン");
+
+    /// <summary>The pointer held on the row labelled " ・ NAME" for <paramref name="frames"/> frames, then released.</summary>
+    public void Command(string name, int frames = 6)
+    {
+        var row = RowButton(name) ?? throw new Xunit.Sdk.XunitException($"no row \" ・ {name}\"; rows: {string.Join(", ", Labels())}");
+        var p = EventSystem.ClickPoint(row)!.Value;
+        for (int i = 0; i < frames; i++)
+        {
+            engine.Input.SetPointer(p, true);
+            Frame();
+        }
+        engine.Input.SetPointer(p, false);
+        Frame();
+    }
+
+    /// <summary>The pressable child of the row labelled " ・ NAME".</summary>
+    public GameObject? RowButton(string name)
+    {
+        foreach (var row in Rows())
+        {
+            var button = row.transform.GetChild(0);
+            if (button.GetChild(0).gameObject.GetComponent<Text>()!.text == " ・ " + name) return button.gameObject;
+        }
+        return null;
+    }
+
+    public List<GameObject> Rows() => list.transform.Children.Select(t => t.gameObject).Where(g => !g.IsDestroyed).ToList();
+
+    public List<string> Labels() =>
+        Rows().Select(r => r.transform.GetChild(0).GetChild(0).gameObject.GetComponent<Text>()!.text).ToList();
+
+    public List<string> RowNames() => Rows().Select(r => r.name).ToList();
+
+    // ---- the trace ----
+
+    public List<JsonElement> Events() =>
+        engine.Trace!.keep!.Select(l => JsonDocument.Parse(l).RootElement).ToList();
+
+    public List<JsonElement> Events(string e) => Events().Where(o => o.GetProperty("e").GetString() == e).ToList();
+
+    /// <summary>Every battle line shown, in order.</summary>
+    public List<string> Lines() => Events("line").Select(o => o.GetProperty("text").GetString()!).ToList();
+
+    public List<int> Sounds() => Events("se").Select(o => o.GetProperty("n").GetInt32()).ToList();
+
+    public List<int> Music() => Events("bgm").Select(o => o.GetProperty("n").GetInt32()).ToList();
+
+    public int Mark => engine.Trace!.keep!.Count;
+
+    /// <summary>The events written since <paramref name="mark"/>, as "e:value" texts (line text, se number, item, …).</summary>
+    public List<string> Since(int mark) =>
+        engine.Trace!.keep!.Skip(mark).Select(l => JsonDocument.Parse(l).RootElement).Select(Describe).ToList();
+
+    public static string Describe(JsonElement o)
+    {
+        var e = o.GetProperty("e").GetString()!;
+        return e switch
+        {
+            "line" => "line:" + o.GetProperty("text").GetString(),
+            "se" or "bgm" => e + ":" + o.GetProperty("n").GetInt32(),
+            "gain" or "release" => e + ":" + o.GetProperty("item").GetInt32(),
+            "hp" => "hp:" + o.GetProperty("who").GetString() + "=" + o.GetProperty("hp").GetInt32(),
+            "status" or "info" => e + ":" + o.GetProperty("text").GetString(),
+            "rows" => "rows:" + string.Join("|", o.GetProperty("labels").EnumerateArray().Select(x => x.GetString())),
+            "scene" => "scene:" + o.GetProperty("name").GetString(),
+            _ => e,
+        };
+    }
+
+    /// <summary>Runs a piece of test code as an engine callback (so sequences it starts behave as in the game).</summary>
+    public void Do(Action a) => engine.RunCallback(a);
+
+    public Sequence Run(System.Collections.IEnumerator routine)
+    {
+        Sequence s = null!;
+        Do(() => s = battle.StartSequence(routine));
+        return s;
+    }
+}
