@@ -190,6 +190,7 @@ internal sealed class HostGame : Game, IScreen
         {
             ending = true;
             Exit();
+            SuppressDraw();
             return;
         }
         float dt;
