@@ -457,11 +457,16 @@ public class DesertChecks
     }
 
     [Fact]
-    public void The_guide_opens_the_stage_and_the_napper_offers_the_skip()
+    public void The_guide_opens_the_stage_and_greets_in_town_and_the_napper_offers_the_skip()
     {
         var guide = All<NPC_Event>(Scene("StartStage2")).Single();
         Assert.NotEmpty(guide.talk);
         Assert.NotEmpty(guide.talk2);
+        // in town he lifts the dark and greets once: the thief arrives at (0, 0) and turns left to him
+        var greeter = All<NPC_Event>(Scene("Stage2")).Single();
+        Assert.Equal(new Vector2(-1, 0), greeter.transform.position);
+        Assert.NotEmpty(greeter.talk2);
+        Assert.NotNull(greeter.GetComponent<SaveObject>());
         var skip = All<NPC_Skip>(Scene("Stage2")).Single();
         Assert.All(new[] { skip.skip, skip.yes, skip.no, skip.wakeUp, skip.talk }, Assert.NotEmpty);
     }
