@@ -106,6 +106,78 @@ public class WorldRuns
             Frames(2);
         }
 
+        static readonly (int dx, int dy)[] Facing = [(0, 1), (0, -1), (-1, 0), (1, 0)];   // UP, DOWN, LEFT, RIGHT
+
+        static PlayerController.RayType Toward((int dx, int dy) d) =>
+            d == (0, 1) ? PlayerController.RayType.UP : d == (0, -1) ? PlayerController.RayType.DOWN
+            : d == (-1, 0) ? PlayerController.RayType.LEFT : PlayerController.RayType.RIGHT;
+
+        GameObject Object(string name) => engine.Find(name) ?? throw new Xunit.Sdk.XunitException($"no {name} in {Scene}");
+
+        /// <summary>A walker is stopped where it stands, so the hero can be put next to it.</summary>
+        (int x, int y, NPCController ctl) Halt(string name)
+        {
+            var ctl = Object(name).GetComponent<NPCController>()!;
+            ctl.moveFlag = false;
+            for (int i = 0; i < 30 && !ctl.idouflag; i++) Frames();
+            var p = ctl.transform.position;
+            return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y), ctl);
+        }
+
+        /// <summary>From behind, facing the way it faces: a theft.</summary>
+        public void Rob(string name)
+        {
+            var (x, y, ctl) = Halt(name);
+            var f = Facing[(int)ctl.direction];
+            Stand(x - f.dx, y - f.dy, (PlayerController.RayType)(int)ctl.direction);
+            Press(Key.A);
+            TapThrough();
+        }
+
+        /// <summary>From the first free side, facing it: talk, a question, a container.</summary>
+        public void Face(string name)
+        {
+            var target = Object(name);
+            var p = target.transform.position;
+            int x = (int)MathF.Round(p.X), y = (int)MathF.Round(p.Y);
+            if (target.GetComponent<NPCController>() is { } ctl)
+            {
+                (x, y, _) = Halt(name);
+                var f = Facing[(int)ctl.direction];
+                IEnumerable<(int dx, int dy)> order = new[] { f }.Concat(Facing.Where(d => d != f && d != (-f.dx, -f.dy))).Append((-f.dx, -f.dy));
+                var side = order.First(d => Free(x + d.dx, y + d.dy));
+                Stand(x + side.dx, y + side.dy, Toward((-side.dx, -side.dy)));
+            }
+            else
+            {
+                var side = Facing.First(d => Free(x - d.dx, y - d.dy));
+                Stand(x - side.dx, y - side.dy, Toward(side));
+            }
+            Press(Key.A);
+        }
+
+        bool Free(int x, int y)
+        {
+            var cell = new Vector2(x, y);
+            foreach (var m in engine.FindObjectsOfType<TileMap>()) if (m.IsSolidAt(cell)) return false;
+            foreach (var b in engine.FindObjectsOfType<Rigidbody2D>())
+                if (b.gameObject.name != "Player" && Vector2.Distance(b.transform.position, cell) < 0.6f) return false;
+            return true;
+        }
+
+        public void Open(string name) { Face(name); TapThrough(); }
+        public void Talk(string name) { Face(name); TapThrough(); }
+
+        /// <summary>Talks, taps up to the Yes and No buttons, answers Yes and reads the answer.</summary>
+        public void Deal(string name)
+        {
+            Face(name);
+            var yes = Window.GetChild(2).gameObject;
+            for (int i = 0; i < 30 && !yes.activeSelf && WindowShown; i++) Tap();
+            Yes();
+            TapThrough();
+        }
+
         public void Load(string scene)
         {
             engine.Scenes.LoadScene(scene);
@@ -233,5 +305,112 @@ public class WorldRuns
         r.Press(Key.A);
         r.Frames(2);
         Assert.Equal("S1_Warehouse", r.Scene);
+    }
+
+    [Fact]
+    public void Every_stage_one_item_can_be_had_in_one_visit_of_the_town()
+    {
+        var r = new Run("Stage1");
+        r.engine.Find("TimeCanvas")!.GetComponent<TestTimer>()!.minute = 20;   // the clock is not what is tested here
+        r.TapThrough();
+        r.Rob("GateGuard");
+        r.Deal("Captain");
+        r.Rob("Captain");
+        r.Rob("Hunter");
+        r.Rob("Mage");
+        r.Rob("Butler");
+        r.Rob("Merchant");
+        r.Rob("Butcher");
+        r.Rob("Potter");
+        r.Deal("Merchant");
+        r.Rob("ChildHero");
+        r.Rob("ChildKing");
+        r.Rob("PatrolGuard");
+        r.Rob("Blacksmith");
+        r.Deal("Grandpa");
+
+        r.Load("S1_Church");
+        r.Deal("Priest");
+        r.Rob("Priest");
+        r.Open("AltarChest");
+        r.Open("WindPot");
+
+        r.Load("Stage1");
+        r.Open("MansionDoor");
+        r.Face("MansionDoor");
+        Assert.Equal("S1_Mansion", r.Scene);
+        r.Frames();
+        r.Open("CoinDrawers");
+        r.Open("MirrorChest");
+        r.Load("S1_Mansion2F");
+        r.Open("DragonChest");
+        r.Open("SilverDrawers");
+
+        r.Load("S1_WeaponShop");
+        r.Rob("ShopOwner");
+        r.Rob("Warrior");
+        r.Open("CopperBarrel");
+        r.Open("SteelChest");
+        r.Load("S1_Bakery");
+        r.Rob("Baker");
+        r.Load("S1_Herbalist");
+        r.Deal("Herbalist");
+        r.Rob("Herbalist");
+        r.Open("HerbPot");
+        r.Open("PowerBarrel");
+        r.Open("GuardBarrel");
+        r.Open("SpecialBarrel");
+        r.Load("S1_Clinic");
+        r.Deal("Doctor");
+        r.Rob("Doctor");
+        r.Open("MedicineChest");
+        r.Load("S1_Herbalist");
+        r.Talk("Herbalist");
+
+        r.Load("S1_Harbour");
+        r.Deal("FisherWife");
+        r.Deal("Fisherman");
+        r.Rob("Fisherman");
+        r.Talk("FisherWife");
+        r.Rob("Sailor");
+        r.Rob("WarehouseKeeper");
+        r.Open("WarehouseDoor");
+        r.Load("S1_Warehouse");
+        r.Open("RustyBarrel");
+        r.Open("SpearBarrel");
+        r.Open("CursedChest");
+        r.Load("S1_Harbour");
+        r.Deal("Dog");
+        r.Frames(120);
+        r.Open("YardPot");
+        r.Rob("Dog");
+        r.Load("S1_Shed");
+        r.Open("FishChest");
+        r.Open("FishChest");
+        r.Load("S1_Bar");
+        r.Deal("OldPirate");
+        r.Frames(60);
+        r.Rob("OldPirate");
+        r.Rob("Drunkard");
+        r.Open("GlassPot");
+        r.Open("MedicinePot");
+        r.Load("S1_BarRoom");
+        r.Open("Drawers");
+
+        r.Load("Stage1");
+        r.Talk("Grandpa");
+        r.Open("HouseDoor");
+        r.Load("S1_House");
+        r.Open("LeatherDrawers");
+        r.Open("ToyChest");
+        r.Load("S1_Church");
+        r.Talk("Priest");
+        r.Load("Stage1");
+        r.Deal("Mage");
+        r.Deal("Potter");
+
+        var collection = r.engine.Prefs.GetCollection();
+        var missing = Enumerable.Range(0, 52).Where(i => collection[i] != '1').ToList();
+        Assert.True(missing.Count == 0, "never obtained: " + string.Join(", ", missing));
     }
 }
