@@ -15,11 +15,11 @@ public class StoryRunTests
 {
     static readonly string Content = ContentPaths.Find();
 
-    public static RunResult Run(string script, PreferenceStore? prefs = null, CheatSwitches? cheat = null, string first = "StageSelect", int seed = 1)
+    public static RunResult Run(string script, PreferenceStore? prefs = null, CheatSwitches? cheat = null, string first = "StageSelect", int seed = 1,
+        bool standIns = true)
     {
         var files = new FileScenes(Content, GameSetup.Registry);
-        var code = StandIns.AddTo(new CodeScenes(), files);
-        ISceneSource scenes = new CombinedScenes(code, files);
+        ISceneSource scenes = standIns ? new CombinedScenes(StandIns.AddTo(new CodeScenes(), files), files) : files;
         if (cheat != null) scenes = new CheatScenes(scenes, cheat);
         var engine = new Engine(prefs ?? new PreferenceStore(null), seed, scenes);
         engine.Scenes.SetInitialScene(first);
@@ -63,6 +63,24 @@ public class StoryRunTests
         Assert.Equal(["門番"], Texts(r, "name"));
         Assert.Equal([StandIns.StartMesse[0]], Texts(r, "line"));
         Assert.Equal("Tutorial", r.State.GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void The_real_tutorial_yard_opens_with_the_gate_keeper_in_the_dark()
+    {
+        var r = Run("""
+            frames 2
+            click Stage1Button
+            click YesButton
+            wait-until-scene Tutorial
+            frames 2
+            """, standIns: false);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var keeper = r.Engine.FindObjectOfType<GateKeeper>()!;
+        Assert.Equal([keeper.startMesse[0]], Texts(r, "line"));
+        Assert.Equal("門番", Texts(r, "name").Single());
+        Assert.True(r.Engine.Find("Message")!.transform.GetChild(0).GetChild(0).gameObject.activeSelf);
+        Assert.Equal(["Thief1", "Thief2", "Thief3", "Thief4"], keeper.flags.Select(f => f!.gameObject.name));
     }
 
     [Fact]

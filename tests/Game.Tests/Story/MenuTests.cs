@@ -160,6 +160,27 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_long_item_list_scrolls_by_dragging_a_row()
+    {
+        var w = Field();
+        for (int i = 0; i < 30; i++) w.Items.SetItemData(i);
+        w.Click("MenuIcon");
+        w.Click("ItemsButton");
+        w.Run(2);
+        var scroll = Menu(w, "ItemWindow/Scroll").GetComponent<ScrollRect>()!;
+        Assert.True(scroll.MaxScroll > 100);
+        var row = Menu(w, "ItemWindow/Scroll/ItemList").transform.GetChild(1).GetChild(3).GetChild(0).gameObject;
+        var p = EventSystem.ClickPoint(row)!.Value;
+        w.engine.Input.SetPointer(p, true);
+        w.Run();
+        w.engine.Input.SetPointer(p - new System.Numerics.Vector2(0, 60), true);
+        w.Run();
+        w.engine.Input.SetPointer(p - new System.Numerics.Vector2(0, 60), false);
+        w.Run();
+        Assert.Equal(60, scroll.scrollPosition);
+    }
+
+    [Fact]
     public void The_icon_goes_in_battle_and_comes_back_in_stage_1_only()
     {
         var w = Field();
