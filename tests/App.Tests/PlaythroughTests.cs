@@ -49,7 +49,8 @@ public class PlaythroughTests
         var p = Once.Value;
         Assert.True(p.Code == 0, p.Stderr);
         Assert.Equal(["StageSelect", "Tutorial", "Battle"], p.Scenes.Take(3));
-        Assert.Equal(["ID:542"], p.Texts("id"));
+        // drawn once on the first start, shown again on every return
+        Assert.Equal("ID:542", Assert.Single(p.Texts("id").Distinct()));
         // the yard's chest and the theft from ジロー, then the practice items of the battle
         Assert.Equal([24, 1, 87, 85, 85], p.Of("gain").Select(e => e.GetProperty("item").GetInt32()).Take(5));
         var battle = p.Events.Skip(p.LoadIndex("Battle")).Where(e => e.GetProperty("e").GetString() == "line")
@@ -61,5 +62,40 @@ public class PlaythroughTests
         Assert.DoesNotContain("盗賊は練習用の盾を手に入れた。", battle);
         Assert.Contains("門番をやっつけた", battle);
         Assert.Equal(1, p.State.GetProperty("prefs").GetProperty("Tutorial").GetInt32());
+    }
+
+    static List<string> BattleLines(Play p, int n)
+    {
+        int from = p.LoadIndex("Battle", n);
+        return p.Events.Skip(from + 1).TakeWhile(e => e.GetProperty("e").GetString() != "scene")
+            .Where(e => e.GetProperty("e").GetString() == "line").Select(e => e.GetProperty("text").GetString()!).ToList();
+    }
+
+    [Fact]
+    public void Stage_1_steals_trades_opens_and_wins_the_boss_with_its_own_finds()
+    {
+        var p = Once.Value;
+        Assert.True(p.Code == 0, p.Stderr);
+        Assert.Equal(["StageSelect", "Tutorial", "Battle", "Stage1", "S1_WeaponShop", "Stage1", "S1_Herbalist", "Stage1", "S1_Clinic", "Stage1",
+            "S1_Herbalist", "Stage1", "Event", "Battle", "Event", "StageSelect"], p.Scenes.Take(16));
+        var gains = p.Events.Skip(p.LoadIndex("Stage1")).TakeWhile(e => e.GetProperty("e").GetString() != "scene" || e.GetProperty("name").GetString() != "Event")
+            .Where(e => e.GetProperty("e").GetString() == "gain").Select(e => e.GetProperty("item").GetInt32()).ToList();
+        // steals (鉄の剣, ハンティングナイフ, 薙刀, 鋼の剣, 大金槌, 上薬草), chests and pots (鋼の盾, 薬草, 特薬草, 回復薬),
+        // the errand's herb, the doctor's trade (上回復薬) and the errand's reward (超薬草)
+        Assert.Equal([0, 18, 8, 9, 31, 14, 32, 32, 34, 33, 37, 36, 35], gains);
+        // the doctor took the herb
+        Assert.Contains(p.Events.Skip(p.LoadIndex("S1_Clinic")), e => e.GetProperty("e").GetString() == "release" && e.GetProperty("item").GetInt32() == 32);
+
+        var boss = BattleLines(p, 2);
+        Assert.Equal("親分が現れた", boss[0]);
+        foreach (var used in new[] { "盗賊は薙刀で切りつけた", "盗賊は上回復薬を使用した", "盗賊は大金槌を振り下ろした", "盗賊の鋼の剣で切りつけた", "盗賊はハンティングナイフで切り裂いた" })
+            Assert.Contains(used, boss);
+        Assert.Equal("親分をやっつけた", boss[^1]);
+        Assert.DoesNotContain("GameOver", boss);
+
+        int firstResult = p.Events.FindIndex(e => e.GetProperty("e").GetString() == "result");
+        Assert.Equal(["集めたアイテムの数  13個", "アイテムコンプ率  14/52"], p.Texts("result").Take(2));
+        // stage 2 is unlocked by the stage-1 closing scene, before the way back
+        Assert.True(firstResult < p.LoadIndex("StageSelect", 2));
     }
 }
