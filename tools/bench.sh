@@ -40,12 +40,13 @@ mkdir -p "$OUT/save"
 # name → command for N frames ({N} is replaced)
 declare -A CMD
 CMD[empty]="dotnet $OUT/empty/EmptyGame.dll {N} --window $WINDOW"
+CMD[sprite]="dotnet $OUT/empty/EmptyGame.dll {N} --sprite --window $WINDOW"
 CMD[host]="dotnet $OUT/host/HostBench.dll $PWD/content {N} --window $WINDOW"
 CMD[host-changing]="dotnet $OUT/host/HostBench.dll $PWD/content {N} --changing --window $WINDOW"
-NAMES=(empty host host-changing)
+NAMES=(empty sprite host host-changing)
 if [ "$HAVE_APP" = 1 ]; then
     CMD[game]="dotnet $OUT/app/Thief.dll --script $OUT/{S} --window $WINDOW --save-dir $OUT/save --scene StageSelect --seed 1"
-    NAMES=(empty game host host-changing)
+    NAMES=(empty sprite game host host-changing)
 fi
 
 command_for() { # name frames
@@ -111,6 +112,7 @@ mkdir -p docs
     echo "| program | first frame | CPU, $FRAMES frames | CPU, the frames alone | peak memory |"
     echo "|---|---|---|---|---|"
     row empty "empty MonoGame program (clears the screen)"
+    row sprite "the same drawing one 32×32 sprite a frame"
     if [ "$HAVE_APP" = 1 ]; then row game "the game: StageSelect, script \`frames N\`"; else echo "| the game | app/ not present in this tree | | | |"; fi
     row host "desktop host alone, still title screen"
     row host-changing "desktop host alone, title screen changing every frame"
@@ -118,6 +120,13 @@ mkdir -p docs
     echo "- *first frame*: wall time of a run that ends after its first drawn frame, from process start to exit."
     echo "- *CPU, $FRAMES frames*: user + system seconds of the whole $FRAMES-frame run (start-up included); *the frames alone*: that less the one-frame run."
     echo "- *peak memory*: largest resident set of the $FRAMES-frame run (/usr/bin/time -v's maximum resident set size)."
-    echo "- Programs: \`tools/Bench/EmptyGame\`, \`app\` (\`--script\` with a file holding \`frames 1\` or \`frames $FRAMES\`, \`--window $WINDOW\`), \`tools/Bench/HostBench\` (\`--changing\`); each \`dotnet publish -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true\`."
+    echo "- Programs: \`tools/Bench/EmptyGame\` (\`--sprite\`), \`app\` (\`--script\` with a file holding \`frames 1\` or \`frames $FRAMES\`, \`--window $WINDOW\`), \`tools/Bench/HostBench\` (\`--changing\`); each \`dotnet publish -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true\`."
+    echo
+    echo "Reading the figures:"
+    echo
+    echo "- A frame whose picture is the one already on screen is not drawn again: the host writes each frame down as a list of quads and compares it with the last one drawn (a still screen is still redrawn every 30 frames). A still title screen therefore costs less CPU than a program that clears the screen every frame; the row *changing every frame* is the cost when no two frames are alike."
+    echo "- A plain opaque panel over the whole screen (the title's background) becomes the clear colour, and nothing under it is drawn."
+    echo "- On Mesa's software renderer every pixel drawn costs CPU, and the first draw of any program compiles shaders with LLVM, which adds some 20 MB of memory: the one-sprite row is the floor for a program that draws at all."
+    echo "- The game row adds to the host what the game does before and during its first frame (options, scene files, the scene's objects) and its sound synthesiser once an audio device is there (none here)."
 } >docs/performance.md
 cat docs/performance.md

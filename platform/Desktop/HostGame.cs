@@ -106,6 +106,8 @@ internal sealed class HostGame : Game, IScreen
     void OnResize(object? sender, EventArgs e)
     {
         if (resizing) return;
+        // whatever the window system did, the picture must be drawn again at the new size
+        renderer?.Invalidate();
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
         if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
@@ -121,7 +123,7 @@ internal sealed class HostGame : Game, IScreen
         renderer?.Invalidate();
     }
 
-    void ToggleFullscreen()
+    internal void ToggleFullscreen()
     {
         resizing = true;
         try
@@ -188,6 +190,7 @@ internal sealed class HostGame : Game, IScreen
         {
             ending = true;
             Exit();
+            SuppressDraw();
             return;
         }
         float dt;

@@ -28,7 +28,8 @@ public class BattleScriptTests
         };
     }
 
-    static List<string> Lines(RunResult r) => r.Of("line").Select(e => e.GetProperty("text").GetString()!).ToList();
+    /// <summary>The battle message lines (the field window of a scene loaded after the battle has lines of its own).</summary>
+    static List<string> Lines(RunResult r) => r.Of("line").Where(e => e.GetProperty("box").GetString() == "battle").Select(e => e.GetProperty("text").GetString()!).ToList();
 
     static List<string[]> Rows(RunResult r) =>
         r.Of("rows").Select(e => e.GetProperty("labels").EnumerateArray().Select(x => x.GetString()!).ToArray()).ToList();

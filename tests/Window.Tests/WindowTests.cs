@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Thief.Platform;
 using Thief.Platform.Desktop;
 using Xunit;
@@ -158,7 +159,8 @@ public class WindowTests
         Skip.IfNot(Display.Available, Display.Missing);
         using var content = new TempContent();
         MakeArt(content);
-        var engine = new Engine(null, 1, new CodeScenes().Add("Test", BuildScene));
+        // the hero walks, so every frame is drawn anew rather than left on screen
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e => { BuildScene(e); e.Find("Hero")!.AddComponent<Walker>(); }));
         engine.Scenes.SetInitialScene("Test");
         long[] allocated = new long[60];
         var driver = new AllocationDriver(allocated);
@@ -202,6 +204,12 @@ public class WindowTests
             return inner.BeforeFrame(e);
         }
         public void AfterFrame(Engine e, IScreen? screen) => inner.AfterFrame(e, screen);
+    }
+
+    sealed class Walker : Component
+    {
+        int n;
+        protected override void Update() => transform.position = new Vector2((n++ % 40) / 8f, 5);
     }
 
     /// <summary>Bytes allocated from the start of each frame to the end of its drawing.</summary>
@@ -342,4 +350,63 @@ public class WindowTests
     [InlineData(Microsoft.Xna.Framework.Input.Keys.Back, Key.Backspace)]
     [InlineData(Microsoft.Xna.Framework.Input.Keys.PrintScreen, Key.None)]
     public void KeysMapToTheGamesKeys(Microsoft.Xna.Framework.Input.Keys from, Key to) => Assert.Equal(to, InputFeeder.Translate(from));
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate void SetWindowSize(IntPtr window, int w, int h);
+
+    /// <summary>Resizes the window as the player's drag would: through SDL, so the window system reports it.</summary>
+    static void DragWindowTo(Microsoft.Xna.Framework.Game game, int w, int h)
+    {
+        var lib = NativeLibrary.Load(Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libSDL2-2.0.so.0"));
+        Marshal.GetDelegateForFunctionPointer<SetWindowSize>(NativeLibrary.GetExport(lib, "SDL_SetWindowSize"))(game.Window.Handle, w, h);
+    }
+
+    [SkippableFact]
+    public void AResizedWindowIsDrawnAgainAtItsNewSize()
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        Skip.IfNot(OperatingSystem.IsLinux(), "SDL is looked up by its Linux file name");
+        using var content = new TempContent();
+        MakeArt(content);
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", BuildScene));
+        engine.Scenes.SetInitialScene("Test");
+        Shot? wide = null, full = null;
+        int frame = 0;
+        var steps = new StepDriver(new FramesDriver(41), (e, screen) =>
+        {
+            var host = (HostGame)screen;
+            if (frame == 2) DragWindowTo(host, 720, 960);
+            if (frame == 15) wide = Save(content, screen, "wide");
+            // without a window manager full screen changes nothing on the X server; this checks the way there and back
+            if (frame == 16) host.ToggleFullscreen();
+            if (frame == 20) host.ToggleFullscreen();
+            if (frame == 40) full = Save(content, screen, "back");
+            frame++;
+        });
+        DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = 450, Height = 800, FixedStep = true }, steps);
+        // 720×960 shows the screen at 1.5 between bars; the still picture was drawn again for it
+        Assert.NotNull(wide);
+        Assert.Equal((540, 960), (wide.width, wide.height));
+        Assert.Equal(((byte)255, (byte)0, (byte)0), wide.At(180, 160));
+        Assert.Equal(((byte)0, (byte)200, (byte)0), wide.At(70, 325));
+        Assert.NotNull(full);
+        Assert.Equal(((byte)255, (byte)0, (byte)0), full.At(180, 160));
+    }
+
+    static Shot Save(TempContent content, IScreen screen, string name)
+    {
+        var path = content.File(name + ".png");
+        screen.SaveScreenshot(path);
+        return new Shot(path);
+    }
+
+    sealed class StepDriver(FramesDriver inner, Action<Engine, IScreen> after) : IGameDriver
+    {
+        public bool BeforeFrame(Engine e) => inner.BeforeFrame(e);
+        public void AfterFrame(Engine e, IScreen? screen)
+        {
+            if (screen != null) after(e, screen);
+            inner.AfterFrame(e, screen);
+        }
+    }
 }
