@@ -80,15 +80,15 @@ public class PlaythroughTests
             "S1_Herbalist", "Stage1", "Event", "Battle", "Event", "StageSelect"], p.Scenes.Take(16));
         var gains = p.Events.Skip(p.LoadIndex("Stage1")).TakeWhile(e => e.GetProperty("e").GetString() != "scene" || e.GetProperty("name").GetString() != "Event")
             .Where(e => e.GetProperty("e").GetString() == "gain").Select(e => e.GetProperty("item").GetInt32()).ToList();
-        // steals (鉄の剣, ハンティングナイフ, 薙刀, 鋼の剣, 大金槌, 上薬草), chests and pots (鋼の盾, 薬草, 特薬草, 回復薬),
+        // steals (鉄の剣, 炎精の杖, 薙刀, 鋼の剣, 大金槌, 上薬草), chests and pots (鋼の盾, 薬草, 特薬草, 回復薬),
         // the errand's herb, the doctor's trade (上回復薬) and the errand's reward (超薬草)
-        Assert.Equal([0, 18, 8, 9, 31, 14, 32, 32, 34, 33, 37, 36, 35], gains);
+        Assert.Equal([0, 10, 8, 9, 31, 14, 32, 32, 34, 33, 37, 36, 35], gains);
         // the doctor took the herb
         Assert.Contains(p.Events.Skip(p.LoadIndex("S1_Clinic")), e => e.GetProperty("e").GetString() == "release" && e.GetProperty("item").GetInt32() == 32);
 
         var boss = BattleLines(p, 2);
         Assert.Equal("親分が現れた", boss[0]);
-        foreach (var used in new[] { "盗賊は薙刀で切りつけた", "盗賊は上回復薬を使用した", "盗賊は大金槌を振り下ろした", "盗賊の鋼の剣で切りつけた", "盗賊はハンティングナイフで切り裂いた" })
+        foreach (var used in new[] { "盗賊は薙刀で切りつけた", "盗賊は上回復薬を使用した", "盗賊は大金槌を振り下ろした", "盗賊の鋼の剣で切りつけた", "盗賊は炎精の杖を振って火の魔法を放った" })
             Assert.Contains(used, boss);
         Assert.Equal("親分をやっつけた", boss[^1]);
         Assert.DoesNotContain("GameOver", boss);
