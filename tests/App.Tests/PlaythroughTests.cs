@@ -53,8 +53,7 @@ public class PlaythroughTests
         Assert.Equal("ID:542", Assert.Single(p.Texts("id").Distinct()));
         // the yard's chest and the theft from ジロー, then the practice items of the battle
         Assert.Equal([24, 1, 87, 85, 85], p.Of("gain").Select(e => e.GetProperty("item").GetInt32()).Take(5));
-        var battle = p.Events.Skip(p.LoadIndex("Battle")).Where(e => e.GetProperty("e").GetString() == "line")
-            .Select(e => e.GetProperty("text").GetString()!).ToList();
+        var battle = BattleLines(p, 1);
         Assert.Contains("盗賊は木の剣で切りつけた", battle);
         Assert.Contains("盗賊は皮の盾で身を守っている", battle);
         // a thief with a sword and a shield of his own is lent neither
@@ -147,6 +146,8 @@ public class PlaythroughTests
     {
         var p = Once.Value;
         Assert.True(p.Code == 0, p.Stderr);
+        // every rigged draw was used where it was meant: no warning of values left over
+        Assert.Equal("", p.Stderr);
         var state = p.State;
         Assert.Equal("StageSelect", state.GetProperty("scene").GetString());
         var prefs = state.GetProperty("prefs");
