@@ -279,6 +279,19 @@ public class DesertChecks
         Assert.Empty(bad);
     }
 
+    /// <summary>The probe meets a wall cell before the box inside it: whatever the thief acts on keeps its cell open in the maps.</summary>
+    [Theory]
+    [MemberData(nameof(AllScenes))]
+    public void Nothing_the_thief_acts_on_stands_in_a_wall_cell(string scene)
+    {
+        var e = Scene(scene);
+        var walled = e.AllObjects().Where(o => o.GetComponents<IActionable>().Count > 0)
+            .Select(o => (o, cell: o.GetComponent<BoxCollider2D>()!.bounds.center))
+            .Where(x => All<TileMap>(e).Any(m => m.IsSolidAt(x.cell)))
+            .Select(x => $"{PathOf(x.o)} at {x.cell}");
+        Assert.Empty(walled);
+    }
+
     [Theory]
     [MemberData(nameof(AllScenes))]
     public void A_scene_started_alone_has_the_surviving_objects_with_the_audio_first(string scene)
