@@ -351,6 +351,66 @@ public partial class WorldChecks
         Assert.True(open.Count == 0, string.Join("\n", open));
     }
 
+    static readonly (int dx, int dy)[] Steps = [(0, 1), (0, -1), (-1, 0), (1, 0)];   // UP, DOWN, LEFT, RIGHT
+
+    /// <summary>
+    /// The cells the hero can walk to: from where he starts and from every exit, around solid
+    /// ground and whatever stands still. Keepers count as gone: they walk off once paid.
+    /// </summary>
+    static HashSet<(int, int)> Walkable(Engine e)
+    {
+        var blocked = new HashSet<(int, int)>();
+        foreach (var go in All(e))
+        {
+            var n = go.GetComponent<NPCController>();
+            bool standing = n != null && n.movePos.Length == 0 && go.GetComponent<NPC_Keeper>() == null;
+            if (standing || go.GetComponent<Treasure>() != null || go.GetComponent<Entrance>() != null || go.GetComponent<Pyramid>() != null)
+                blocked.Add(Cell(go.transform.position));
+        }
+        var start = new List<(int, int)> { Cell(e.Find("Player")!.transform.position) };
+        start.AddRange(StairCells(e));
+        var seen = new HashSet<(int, int)>();
+        var queue = new Queue<(int, int)>();
+        foreach (var c in start) if (seen.Add(c)) queue.Enqueue(c);
+        while (queue.Count > 0)
+        {
+            var (x, y) = queue.Dequeue();
+            foreach (var (dx, dy) in Steps)
+            {
+                var next = (x + dx, y + dy);
+                if (seen.Contains(next) || blocked.Contains(next) || !OnMap(e, next) || Solid(e, next)) continue;
+                seen.Add(next);
+                queue.Enqueue(next);
+            }
+        }
+        return seen;
+    }
+
+    [Theory]
+    [MemberData(nameof(FieldSceneNames))]
+    public void The_hero_can_reach_the_back_of_everyone_he_may_rob_and_the_side_of_every_container(string scene)
+    {
+        var e = Scene(scene);
+        var walk = Walkable(e);
+        var problems = new List<string>();
+        foreach (var n in AllOf<NPC>(e))
+        {
+            var ctl = n.GetComponent<NPCController>()!;
+            bool robbable = n is NPC_Steal or NPC_Trade || n is NPC_Errand { stealItemName.Length: > 0 };
+            if (!robbable || ctl.movePos.Length > 0) continue;
+            var c = Cell(n.transform.position);
+            var (dx, dy) = Steps[(int)ctl.direction];
+            var back = (c.x - dx, c.y - dy);
+            if (!walk.Contains(back)) problems.Add($"{n.gameObject.origin}: {n.gameObject.name} faces {ctl.direction}, nobody can stand behind it at {back}");
+        }
+        foreach (var t in AllOf<Treasure>(e).Select(t => t.gameObject).Concat(AllOf<BuriedTreasure>(e).Select(b => b.gameObject)))
+        {
+            var c = Cell(t.transform.position);
+            if (!Steps.Any(d => walk.Contains((c.x + d.dx, c.y + d.dy)))) problems.Add($"{t.origin}: {t.name} at {c} cannot be reached");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     // ---- routes ----
 
     /// <summary>The cells a townsman stands on over his whole route: legs are walked x first, then y.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using Thief.App;
 using Thief.Platform;
 using Thief.Platform.Audio;
+using Thief.Platform.Desktop;
 
 namespace Thief.Tools.AudioCheck;
 
@@ -12,7 +13,7 @@ namespace Thief.Tools.AudioCheck;
 /// </summary>
 public static class FirstFrame
 {
-    /// <summary>sound: the game as shipped; device: an audio device but no clips to render; silent: no sound at all.</summary>
+    /// <summary>sound: the game as shipped; device: the audio device opened but no clip to render; silent: no sound at all (no sample provider).</summary>
     static readonly string[] Modes = ["sound", "device", "silent"];
     const int Frames = 120;
 
@@ -20,7 +21,7 @@ public static class FirstFrame
     {
         var self = typeof(FirstFrame).Assembly.Location;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var results = Modes.ToDictionary(m => m, _ => new List<(double first, double gap)>());
+        var results = Modes.ToDictionary(m => m, _ => new List<(double first, double frame0, double gap)>());
         string? conf = null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_CONF")))
         {
@@ -51,19 +52,27 @@ public static class FirstFrame
                         return 1;
                     }
                     var parts = line.Split(' ');
-                    double first = double.Parse(parts[1], CultureInfo.InvariantCulture), gap = double.Parse(parts[3], CultureInfo.InvariantCulture);
-                    results[mode].Add((first, gap));
-                    Console.WriteLine($"run {i + 1,2} {mode,-6} first frame {first,6:0} ms, longest of the next {Frames} frames {gap,5:0.0} ms");
+                    double Num(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
+                    double first = Num(1), ready = Num(3), gap = Num(5);
+                    results[mode].Add((first, first - ready, gap));
+                    Console.WriteLine($"run {i + 1,2} {mode,-6} first frame {first,6:0} ms (window, device and content up at {ready,4:0}, frame 0 itself {first - ready,4:0}); longest of the next {Frames} frames {gap,5:0.0} ms; GC paused {parts[9]} ms before it, collections gen0/1/2 {parts[11]}");
                 }
         }
         finally { if (conf != null) File.Delete(conf); }
         Console.WriteLine();
-        Console.WriteLine($"{"",-7} first frame ms (median, min..max)   longest frame ms (median, max)");
+        Console.WriteLine($"{"",-7} first frame ms: median (min..max)   frame 0 itself: median   longest later frame: median, max");
         foreach (var m in Modes)
         {
             var f = results[m].Select(x => x.first).ToList();
             var g = results[m].Select(x => x.gap).ToList();
-            Console.WriteLine($"{m,-7} {Listening.Median(f),6:0}  {f.Min(),5:0}..{f.Max(),-5:0}                   {Listening.Median(g),5:0.0}  {g.Max(),5:0.0}");
+            Console.WriteLine($"{m,-7} {Listening.Median(f),6:0} ({f.Min(),4:0}..{f.Max(),-4:0})            {Listening.Median(results[m].Select(x => x.frame0)),6:0}                 {Listening.Median(g),5:0.0}, {g.Max(),5:0.0}");
+        }
+        // runs of one round are neighbours in time, so their differences cancel most of the machine's drift
+        foreach (var other in Modes.Skip(1))
+        {
+            var d = results["sound"].Zip(results[other], (a, b) => a.first - b.first).ToList();
+            var d0 = results["sound"].Zip(results[other], (a, b) => a.frame0 - b.frame0).ToList();
+            Console.WriteLine($"sound - {other}, run by run: first frame median {Listening.Median(d):+0;-0} ms ({d.Count(x => x > 0)} of {d.Count} later), frame 0 itself median {Listening.Median(d0):+0.0;-0.0} ms");
         }
         return 0;
     }
@@ -72,41 +81,70 @@ public static class FirstFrame
     public static int Once(string mode, Stopwatch sinceStart)
     {
         if (!Modes.Contains(mode)) throw new GameException($"unknown mode {mode}: {string.Join(", ", Modes)}");
-        var shipped = ContentPaths.Find();
+        var content = ContentPaths.Find();
         var scratch = Directory.CreateTempSubdirectory("thief-firstframe-").FullName;
         try
         {
-            var content = shipped;
-            if (mode != "sound")
-            {
-                // the same art, fonts and scenes; an empty audio folder, or none
-                content = Path.Combine(scratch, "content");
-                Directory.CreateDirectory(content);
-                foreach (var dir in Directory.GetDirectories(shipped))
-                    if (Path.GetFileName(dir) != "audio") Directory.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(dir)), dir);
-                if (mode == "device") Directory.CreateDirectory(Path.Combine(content, "audio"));
-            }
             var options = new AppOptions { SaveDir = Path.Combine(scratch, "save"), Seed = 1 };
             var engine = GameSetup.CreateEngine(options, content, Console.Error);
             var driver = new Timing(sinceStart, Frames);
-            WindowHost.Run(engine, options, content, driver, scripted: false, Console.Error);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame {driver.first:0.0} gap {driver.longest:0.0} frames {driver.count}"));
+            if (mode == "sound") WindowHost.Run(engine, options, content, driver, scripted: false, Console.Error);
+            else
+            {
+                // the window WindowHost opens, with an audio device and no clips, or with no sound at all
+                engine.Log.sink = _ => { };
+                DesktopHost.Run(engine, new DesktopOptions
+                {
+                    ContentRoot = content,
+                    Title = Thief.App.Program.Title,
+                    Sounds = mode == "device" ? new NoClips() : null,
+                    PlayerInput = true,
+                }, driver);
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame {driver.first:0.0} ready {driver.ready:0.0} gap {driver.longest:0.0} frames {driver.count} gc-pause {driver.pause:0.0} collections {driver.collections}"));
             return 0;
         }
         finally { Directory.Delete(scratch, true); }
     }
 
+    sealed class NoClips : ISampleProvider
+    {
+        public bool TryGet(string clipName, out float[] monoSamples, out int sampleRate, out bool loop, out int loopStartSample)
+        {
+            monoSamples = [];
+            sampleRate = 0;
+            loop = false;
+            loopStartSample = 0;
+            return false;
+        }
+
+        public void Warm(IEnumerable<string> clipNames) { }
+    }
+
     sealed class Timing(Stopwatch clock, int frames) : IGameDriver
     {
-        public double first = -1, longest, last;
+        public double first = -1, longest, last, pause;
+        public string collections = "";
         public int count;
 
-        public bool BeforeFrame(Engine engine) => count < frames;
+        /// <summary>When the window, the device and the content are up and frame 0 is about to run.</summary>
+        public double ready = -1;
+
+        public bool BeforeFrame(Engine engine)
+        {
+            if (ready < 0) ready = clock.Elapsed.TotalMilliseconds;
+            return count < frames;
+        }
 
         public void AfterFrame(Engine engine, IScreen? screen)
         {
             double now = clock.Elapsed.TotalMilliseconds;
-            if (count == 0) first = now;
+            if (count == 0)
+            {
+                first = now;
+                pause = GC.GetTotalPauseDuration().TotalMilliseconds;
+                collections = $"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}";
+            }
             else longest = Math.Max(longest, now - last);
             last = now;
             count++;
