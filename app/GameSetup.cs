@@ -22,7 +22,9 @@ public static class GameSetup
         {
             throw new GameException($"cannot use the save folder {options.SaveDir}: {e.Message}");
         }
+        StartupLog.Mark("prefs");
         var scenes = new FileScenes(contentRoot, Registry);
+        StartupLog.Mark("registry and scenes");
         if (!scenes.Exists(options.Scene)) throw new GameException($"scene \"{options.Scene}\" does not exist");
         if (options.Cheat is { tutorialSkip: true } c && !scenes.Exists(c.stage))
             throw new GameException($"--cheat tutorialSkip: scene \"{c.stage}\" does not exist");
@@ -30,6 +32,8 @@ public static class GameSetup
         var engine = new Engine(prefs, options.Seed, source);
         engine.Log.sink = log.sink;
         engine.Scenes.SetInitialScene(options.Scene);
+        // the first scene is got ready while the window opens
+        scenes.Prepare(options.Scene);
         return engine;
     }
 }

@@ -10,9 +10,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupLog.Mark("main");
         try { Console.OutputEncoding = Encoding.UTF8; }
         catch (IOException) { }
-        return Run(args, Console.Out, Console.Error);
+        int code = Run(args, Console.Out, Console.Error);
+        StartupLog.Mark("end");
+        return code;
     }
 
     /// <summary>The whole program: options, set-up, the host, the exit code.</summary>
@@ -48,6 +51,7 @@ public static class Program
             }
         }
 
+        StartupLog.Mark("options and script");
         Engine engine;
         string content;
         try
@@ -61,6 +65,7 @@ public static class Program
             return ScriptSession.GameFailed;
         }
 
+        StartupLog.Mark("engine");
         Stream? trace = null;
         if (options.TracePath != null)
         {

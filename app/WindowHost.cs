@@ -11,6 +11,7 @@ public static class WindowHost
     {
         var folder = Path.Combine(contentRoot, "audio");
         var library = Directory.Exists(folder) ? new SoundLibrary(folder) : null;
+        StartupLog.Mark("sound library");
         DesktopHost.Run(engine, new DesktopOptions
         {
             ContentRoot = contentRoot,

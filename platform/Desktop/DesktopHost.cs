@@ -28,13 +28,17 @@ public static class DesktopHost
         HostGame game;
         try { game = new HostGame(engine, options, driver, fontLoad); }
         catch (Exception e) when (e is not GameException) { throw NoDisplay(e); }
+        StartupLog.Mark("host game made");
         using (game)
         {
             if (SdlVideo.VideoProblem() is string problem) throw new GameException($"no display: {problem}");
             game.OpenAudio();
+            StartupLog.Mark("run");
             try { game.Run(); }
             catch (Exception e) when (!game.Started && e is not GameException) { throw NoDisplay(e); }
+            StartupLog.Mark("game loop ended");
         }
+        StartupLog.Mark("window closed");
     }
 
     static GameException NoDisplay(Exception e)

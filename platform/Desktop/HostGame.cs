@@ -156,13 +156,16 @@ internal sealed class HostGame : Game, IScreen
 
     protected override void LoadContent()
     {
+        StartupLog.Mark("window and device");
         store = new ContentStore(GraphicsDevice, options.ContentRoot, font.GetAwaiter().GetResult());
         renderer = new Renderer(GraphicsDevice, store);
+        StartupLog.Mark("font and store");
         var backend = sound?.GetAwaiter().GetResult() ?? MonoGameAudio.Create(engine, options.Sounds);
         audio = backend as MonoGameAudio;
         engine.Audio = backend;
         // rendering sounds that nothing can play would only cost memory and time
         if (audio != null && options.Sounds != null && options.WarmClips != null) options.Sounds.Warm(options.WarmClips);
+        StartupLog.Mark("audio");
         Started = true;
         base.LoadContent();
     }
@@ -202,12 +205,14 @@ internal sealed class HostGame : Game, IScreen
         }
         frameClock.Restart();
         engine.RunFrame(dt);
+        if (engine.Time.frameCount == 1) StartupLog.Mark("first engine frame");
         audio?.Update();
         base.Update(gameTime);
 
         // a frame that shows what is already on screen is not drawn again; now and then it is,
         // in case the window system lost the picture
         bool changed = renderer!.Build(engine, box);
+        if (engine.Time.frameCount == 1) StartupLog.Mark("first frame built");
         if (changed || ++stillFrames >= RefreshFrames)
         {
             stillFrames = 0;
@@ -229,6 +234,7 @@ internal sealed class HostGame : Game, IScreen
         if (frameRan)
         {
             frameRan = false;
+            if (engine.Time.frameCount == 1) StartupLog.Mark("first frame drawn");
             driver.AfterFrame(engine, this);
         }
         base.Draw(gameTime);
