@@ -11,11 +11,35 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupLog.Mark("main");
-        try { Console.OutputEncoding = Encoding.UTF8; }
-        catch (IOException) { }
-        int code = Run(args, Console.Out, Console.Error);
+        var (stdout, stderr) = StandardWriters();
+        int code = Run(args, stdout, stderr);
         StartupLog.Mark("end");
+        StartupLog.Flush(stderr);
+        stdout.Flush();
+        stderr.Flush();
         return code;
+    }
+
+    /// <summary>
+    /// UTF-8 writers on standard output and error. Elsewhere than Windows they write to the two
+    /// descriptors directly: setting up the console (terminal database, signal handling) costs
+    /// a good part of the start-up and gives a program that never reads the terminal nothing.
+    /// </summary>
+    static (TextWriter stdout, TextWriter stderr) StandardWriters()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            try { Console.OutputEncoding = Encoding.UTF8; }
+            catch (IOException) { }
+            return (Console.Out, Console.Error);
+        }
+        return (Descriptor(1), Descriptor(2));
+
+        static TextWriter Descriptor(int fd)
+        {
+            var stream = new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: false), FileAccess.Write, bufferSize: 0);
+            return TextWriter.Synchronized(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
+        }
     }
 
     /// <summary>The whole program: options, set-up, the host, the exit code.</summary>
