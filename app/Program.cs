@@ -1,6 +1,7 @@
 using System.Text;
 using Thief.App.Script;
 using Thief.Platform;
+using Thief.Platform.Desktop;
 
 namespace Thief.App;
 
@@ -76,20 +77,47 @@ public static class Program
         }
 
         StartupLog.Mark("options and script");
-        Engine engine;
         string content;
-        try
-        {
-            content = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : GameSetup.FindContent();
-            engine = GameSetup.CreateEngine(options, content, stderr);
-        }
+        try { content = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : GameSetup.FindContent(); }
         catch (GameException e)
         {
             stderr.WriteLine("thief: " + e.Message);
             return ScriptSession.GameFailed;
         }
 
-        StartupLog.Mark("engine");
+        // with a window, the engine is made on a worker while the window and its devices open
+        Engine Make() => GameSetup.CreateEngine(options, content, stderr);
+        DesktopWindow? window = null;
+        GameException? noWindow = null;
+        if (!options.Headless)
+        {
+            try { window = WindowHost.Open(options, content, Make, scripted: script != null, stderr); }
+            catch (GameException e) { noWindow = e; }
+        }
+        try
+        {
+            Engine engine;
+            try { engine = window != null ? window.Engine.GetAwaiter().GetResult() : Make(); }
+            catch (GameException e)
+            {
+                // a problem of the game's own files is told before one of the display
+                stderr.WriteLine("thief: " + e.Message);
+                return ScriptSession.GameFailed;
+            }
+            StartupLog.Mark("engine");
+            return Session(engine, options, content, script, stderr, (_, d) =>
+            {
+                if (noWindow != null) throw noWindow;
+                window!.Run(d);
+            });
+        }
+        finally { window?.Dispose(); }
+    }
+
+    /// <summary>The trace is opened, then the script or the player drives the engine.</summary>
+    static int Session(Engine engine, AppOptions options, string content, List<ScriptCommand>? script, TextWriter stderr,
+        Action<Engine, IGameDriver> windowed)
+    {
         Stream? trace = null;
         if (options.TracePath != null)
         {
@@ -107,11 +135,8 @@ public static class Program
         }
 
         if (script != null)
-        {
-            Action<Engine, IGameDriver>? host = options.Headless ? null : (e, d) => WindowHost.Run(e, options, content, d, scripted: true, stderr);
-            return ScriptSession.Run(engine, script, trace, stderr, hasWindow: !options.Headless, host);
-        }
-        return Play(engine, options, content, trace, stderr);
+            return ScriptSession.Run(engine, script, trace, stderr, hasWindow: !options.Headless, options.Headless ? null : windowed);
+        return Play(engine, options, content, trace, stderr, windowed);
     }
 
     /// <summary>

@@ -120,7 +120,10 @@ public class ProgramTests
 /// <summary>The built program run as its own process.</summary>
 public class EndToEndTests
 {
-    static (int code, string stdout, string stderr) RunApp(params string[] args)
+    static (int code, string stdout, string stderr) RunApp(params string[] args) => RunAppOn(null, args);
+
+    /// <param name="display">the display to run on; "" none at all; null the test's own</param>
+    static (int code, string stdout, string stderr) RunAppOn(string? display, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Thief.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -129,6 +132,12 @@ public class EndToEndTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (display == "")
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else if (display != null) psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -256,6 +265,45 @@ public class EndToEndTests
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png.Take(4));
         // fixed frames of 1/60 s, as headless
         Assert.StartsWith("{\"f\":11,\"e\":\"end\"", File.ReadAllLines(trace)[^1]);
+    }
+
+    static string MiniContentWithFont(TempDir dir)
+    {
+        var content = MiniContent(dir);
+        var font = System.IO.Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DotGothic16-Regular.ttf");
+        Directory.CreateDirectory(System.IO.Path.Combine(content, "fonts"));
+        File.Copy(font, System.IO.Path.Combine(content, "fonts", "DotGothic16-Regular.ttf"));
+        return content;
+    }
+
+    // the engine is made while the window opens: its problems are still told first, in one line
+    [SkippableTheory]
+    [InlineData(null, "Nope", "thief: scene \"Nope\" does not exist")]
+    [InlineData("", "Nope", "thief: scene \"Nope\" does not exist")]
+    [InlineData("", "Start", "thief: no display: neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    public void With_a_window_the_first_problem_told_is_the_games_own(string? display, string scene, string expected)
+    {
+        Skip.If(display == null && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        using var dir = new TempDir();
+        var content = MiniContentWithFont(dir);
+        var script = dir.File("run.txt", "frames 2\n");
+        var (code, _, stderr) = RunAppOn(display, "--content", content, "--scene", scene, "--script", script, "--save-dir", dir.Path, "--window", "180x320");
+        Assert.Equal(1, code);
+        Assert.StartsWith(expected, stderr.Trim());
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [SkippableFact]
+    public void With_a_window_a_broken_first_scene_fails_the_run_with_its_problems()
+    {
+        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        using var dir = new TempDir();
+        var content = MiniContentWithFont(dir);
+        var script = dir.File("run.txt", "frames 2\n");
+        var (code, _, stderr) = RunApp("--content", content, "--scene", "Broken", "--script", script, "--save-dir", dir.Path, "--window", "180x320");
+        Assert.Equal(1, code);
+        Assert.StartsWith("thief: scene \"Broken\" has problems:", stderr.Trim());
+        Assert.Contains("NoSuchComponent", stderr);
     }
 
     [Fact]
