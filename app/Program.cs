@@ -34,13 +34,7 @@ public static class Program
             catch (IOException) { }
             return (Console.Out, Console.Error);
         }
-        return (Descriptor(1), Descriptor(2));
-
-        static TextWriter Descriptor(int fd)
-        {
-            var stream = new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: false), FileAccess.Write, bufferSize: 0);
-            return TextWriter.Synchronized(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
-        }
+        return (new DescriptorWriter(1), new DescriptorWriter(2));
     }
 
     /// <summary>The whole program: options, set-up, the host, the exit code.</summary>
@@ -173,4 +167,31 @@ public sealed class PlayDriver : IGameDriver
     public bool BeforeFrame(Engine engine) => true;
 
     public void AfterFrame(Engine engine, IScreen? screen) { }
+}
+
+/// <summary>
+/// UTF-8 text to an open file descriptor, written at once; the stream is made on the first
+/// write, so a run that says nothing pays nothing for it. Safe from several threads.
+/// </summary>
+internal sealed class DescriptorWriter(int fd) : TextWriter
+{
+    readonly Lazy<StreamWriter> inner = new(() =>
+        new StreamWriter(new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: false), FileAccess.Write, bufferSize: 0),
+            new UTF8Encoding(false)) { AutoFlush = true });
+
+    public override Encoding Encoding => Encoding.UTF8;
+
+    public override void Write(char value) { lock (inner) inner.Value.Write(value); }
+
+    public override void Write(char[] buffer, int index, int count) { lock (inner) inner.Value.Write(buffer, index, count); }
+
+    public override void Write(string? value) { lock (inner) inner.Value.Write(value); }
+
+    public override void WriteLine(string? value) { lock (inner) inner.Value.WriteLine(value); }
+
+    public override void Flush()
+    {
+        if (!inner.IsValueCreated) return;
+        lock (inner) inner.Value.Flush();
+    }
 }

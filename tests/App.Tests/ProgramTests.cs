@@ -418,3 +418,22 @@ public class QuitTests
         Assert.Equal(1, new Thief.Platform.PreferenceStore(dir.Path).GetInt("Stage2"));
     }
 }
+
+public class DescriptorWriterTests
+{
+    [SkippableFact]
+    public void Japanese_text_goes_to_the_descriptor_as_UTF8_without_a_mark_at_once()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "descriptors are written directly only elsewhere");
+        using var dir = new TempDir();
+        var path = System.IO.Path.Combine(dir.Path, "out.txt");
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+        var writer = new DescriptorWriter((int)file.SafeFileHandle.DangerousGetHandle());
+        Assert.Empty(File.ReadAllBytes(path));
+        writer.WriteLine("script:3: 「ダガ―ナイフ」");
+        writer.Write('x');
+        // nothing waits in a buffer: a crash right after loses nothing
+        Assert.Equal("script:3: 「ダガ―ナイフ」\nx", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(path)));
+        Assert.NotEqual(0xEF, File.ReadAllBytes(path)[0]);
+    }
+}
