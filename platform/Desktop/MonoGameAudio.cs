@@ -6,7 +6,7 @@ namespace Thief.Platform.Desktop;
 /// Plays the game's clips through OpenAL. Samples come from an <see cref="ISampleProvider"/>,
 /// fetched on a worker thread the first time a clip is needed so the frame never waits; a voice
 /// starts as soon as its samples are there. Looping voices are streamed so they can loop back to
-/// the clip's loop start rather than to its beginning.
+/// the clip's loop start rather than to its beginning; a clip that has no loop point ends there.
 /// </summary>
 public sealed class MonoGameAudio : IAudioBackend, IDisposable
 {
@@ -255,7 +255,8 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
         int end = clip.samples.Length;
         if (v.position >= end)
         {
-            if (!v.loop) { v.streamEnded = true; return; }
+            // a clip without a loop point (the game-over phrase) plays once even on a looping voice
+            if (!v.loop || !clip.loop) { v.streamEnded = true; return; }
             v.position = clip.loopStart;
         }
         int count = Math.Min(ChunkSamples, end - v.position);

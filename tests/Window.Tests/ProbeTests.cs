@@ -120,6 +120,31 @@ public class ProbeTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void MusicWithoutALoopPointPlaysOnceEvenOnALoopingVoice()
+    {
+        // the game-over phrase is started as music is, looping, yet has no loop point: it must not come round again
+        var dir = Directory.CreateTempSubdirectory("thief-wave-").FullName;
+        try
+        {
+            var wav = Path.Combine(dir, "out.wav");
+            var conf = Path.Combine(dir, "alsoft.conf");
+            File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
+            var (code, output, errors) = Probe(new() { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = null }, "phrase", "1.2");
+            Assert.True(code == 0, errors);
+            Assert.Contains("playing False", output);
+            Assert.Contains("warnings 0", output);
+
+            var (samples, rate) = Wave.ReadMono(wav);
+            // the 0.2 s tone starts within the device's start-up; nothing after it has ended
+            double tone = Wave.Rms(samples, rate, 0.0, 0.45);
+            double after = Wave.Rms(samples, rate, 0.6, 1.15);
+            Assert.True(tone > 0.05, $"the phrase is not heard (rms {tone})");
+            Assert.True(after < 0.005, $"the phrase came round again (rms {after} after its end)");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
 
 /// <summary>Reads what OpenAL Soft's wave writer wrote (16-bit or float, any channel count).</summary>

@@ -6,13 +6,15 @@ using Thief.Platform.Desktop;
 // driver are read by native code once per process, so each case needs a fresh one.
 //   window CONTENT_ROOT   open the window on a tiny scene for three frames
 //   audio SECONDS         open the audio device and play a loop and a one-shot over it
+//   phrase SECONDS        play a clip without a loop point on a looping voice, as music is played
 try
 {
     switch (args.FirstOrDefault())
     {
         case "window": return Window(args[1]);
         case "audio": return Audio(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
-        default: Console.Error.WriteLine("usage: window CONTENT_ROOT | audio SECONDS"); return 2;
+        case "phrase": return Phrase(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+        default: Console.Error.WriteLine("usage: window CONTENT_ROOT | audio SECONDS | phrase SECONDS"); return 2;
     }
 }
 catch (GameException e)
@@ -68,6 +70,25 @@ static int Audio(double seconds)
     Console.WriteLine($"warnings {engine.Log.Warnings.Count}");
     foreach (var w in engine.Log.Warnings) Console.WriteLine($"warning {w}");
     audio?.Dispose();
+    return 0;
+}
+
+static int Phrase(double seconds)
+{
+    var engine = new Engine();
+    var backend = MonoGameAudio.Create(engine, new Tones());
+    var audio = (MonoGameAudio)backend;
+    var voice = backend.PlayVoice(new AudioClip("beep"), true, 1f);
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    while (clock.Elapsed.TotalSeconds < seconds)
+    {
+        Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+        audio.Update();
+        Thread.Sleep(10);
+    }
+    Console.WriteLine($"playing {backend.IsVoicePlaying(voice)}");
+    Console.WriteLine($"warnings {engine.Log.Warnings.Count}");
+    audio.Dispose();
     return 0;
 }
 
