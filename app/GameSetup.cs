@@ -12,7 +12,8 @@ public static class GameSetup
     /// <summary>The content folder copied next to the program (or, run from the source tree, the repository's).</summary>
     public static string FindContent() => ContentPaths.Find();
 
-    public static Engine CreateEngine(AppOptions options, string contentRoot, TextWriter stderr)
+    /// <param name="onWorker">made on a worker thread already: the first scene is got ready there too, before returning</param>
+    public static Engine CreateEngine(AppOptions options, string contentRoot, TextWriter stderr, bool onWorker = false)
     {
         if (!Directory.Exists(contentRoot)) throw new GameException($"the content folder is missing: {contentRoot}");
         var log = new GameLog { sink = m => stderr.WriteLine("warning: " + m) };
@@ -33,7 +34,8 @@ public static class GameSetup
         engine.Log.sink = log.sink;
         engine.Scenes.SetInitialScene(options.Scene);
         // the first scene is got ready while the window opens
-        scenes.Prepare(options.Scene);
+        if (onWorker) scenes.PrepareNow(options.Scene);
+        else scenes.Prepare(options.Scene);
         return engine;
     }
 }

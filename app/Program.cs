@@ -80,18 +80,18 @@ public static class Program
         }
 
         // with a window, the engine is made on a worker while the window and its devices open
-        Engine Make() => GameSetup.CreateEngine(options, content, stderr);
+        Engine Make(bool onWorker) => GameSetup.CreateEngine(options, content, stderr, onWorker);
         DesktopWindow? window = null;
         GameException? noWindow = null;
         if (!options.Headless)
         {
-            try { window = WindowHost.Open(options, content, Make, scripted: script != null, stderr); }
+            try { window = WindowHost.Open(options, content, () => Make(onWorker: true), scripted: script != null, stderr); }
             catch (GameException e) { noWindow = e; }
         }
         try
         {
             Engine engine;
-            try { engine = window != null ? window.Engine.GetAwaiter().GetResult() : Make(); }
+            try { engine = window != null ? window.Engine.GetAwaiter().GetResult() : Make(onWorker: false); }
             catch (GameException e)
             {
                 // a problem of the game's own files is told before one of the display

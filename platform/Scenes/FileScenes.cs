@@ -27,17 +27,21 @@ public sealed class FileScenes : ISceneSource
     {
         Settle();
         if (!Exists(name)) return;
-        preparing = Task.Run(() =>
+        preparing = Task.Run(() => PrepareNow(name));
+    }
+
+    /// <summary>What <see cref="Prepare"/> does, on the calling thread (one that is a worker already).</summary>
+    public void PrepareNow(string name)
+    {
+        if (!Exists(name)) return;
+        try
         {
-            try
-            {
-                var scratch = new Engine();
-                scratch.BeginBuild();
-                builder.BuildScene(name, scratch, new List<GameObject>());
-            }
-            catch (Exception) { }
-            StartupLog.Mark($"scene {name} prepared");
-        });
+            var scratch = new Engine();
+            scratch.BeginBuild();
+            builder.BuildScene(name, scratch, new List<GameObject>());
+        }
+        catch (Exception) { }
+        StartupLog.Mark($"scene {name} prepared");
     }
 
     /// <summary>The builder's caches are not shared between threads: a preparation ends before anything else uses them.</summary>

@@ -24,14 +24,16 @@ public class PrepareTests
         .Scene("Bad", "objects:\n  - name: Early\n    components:\n      - kind: OrderProbe\n  - name: Broken\n    components:\n      - kind: Probe\n        count: many\n");
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_prepared_scene_loads_its_values_and_lifecycle_once(bool prepare)
+    [InlineData("no")]
+    [InlineData("worker")]
+    [InlineData("here")]
+    public void A_prepared_scene_loads_its_values_and_lifecycle_once(string prepare)
     {
         OrderProbe.Log.Value = new List<string>();
         using var content = Content();
         var scenes = content.Scenes();
-        if (prepare) scenes.Prepare("Good");
+        if (prepare == "worker") scenes.Prepare("Good");
+        if (prepare == "here") scenes.PrepareNow("Good");
         var engine = new Engine(scenes: scenes);
         engine.Scenes.SetInitialScene("Good");
         engine.RunFrame(1f / 60);
