@@ -26,7 +26,7 @@ internal sealed class HostGame : Game, IScreen
     Renderer? renderer;
     MonoGameAudio? audio;
     Point windowedSize;
-    bool frameRan, ending, resizing, f11Held;
+    bool frameRan, ending, resizing, f11Held, soundStarted;
     int targetRate;
 
     /// <summary>True once the window and graphics device are up and content is loaded.</summary>
@@ -141,8 +141,9 @@ internal sealed class HostGame : Game, IScreen
         renderer = new Renderer(GraphicsDevice, store);
         var backend = MonoGameAudio.Create(engine, options.Sounds);
         audio = backend as MonoGameAudio;
+        // nothing is rendered before the first picture is on screen (StartSound)
+        audio?.HoldLoads();
         engine.Audio = backend;
-        if (options.Sounds != null && options.WarmClips != null) options.Sounds.Warm(options.WarmClips);
         Started = true;
         base.LoadContent();
     }
@@ -195,8 +196,21 @@ internal sealed class HostGame : Game, IScreen
         {
             frameRan = false;
             driver.AfterFrame(engine, this);
+            if (!soundStarted) StartSound();
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>
+    /// After the first frame is drawn: the clips asked for in it start loading, then the rest warm
+    /// in the background. Without a device there is nothing to play, so nothing is rendered.
+    /// </summary>
+    void StartSound()
+    {
+        soundStarted = true;
+        if (audio == null) return;
+        audio.StartLoading();
+        if (options.Sounds != null && options.WarmClips != null) options.Sounds.Warm(options.WarmClips);
     }
 
     /// <summary>Writes the picture just drawn (the logical screen at window resolution, no bars) as PNG.</summary>
