@@ -24,7 +24,10 @@ public static class GameSetup
         }
         var scenes = new FileScenes(contentRoot, Registry);
         if (!scenes.Exists(options.Scene)) throw new GameException($"scene \"{options.Scene}\" does not exist");
-        var engine = new Engine(prefs, options.Seed, scenes);
+        if (options.Cheat is { tutorialSkip: true } c && !scenes.Exists(c.stage))
+            throw new GameException($"--cheat tutorialSkip: scene \"{c.stage}\" does not exist");
+        ISceneSource source = options.Cheat != null ? new CheatScenes(scenes, options.Cheat) : scenes;
+        var engine = new Engine(prefs, options.Seed, source);
         engine.Log.sink = log.sink;
         engine.Scenes.SetInitialScene(options.Scene);
         return engine;

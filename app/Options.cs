@@ -17,6 +17,8 @@ public sealed class AppOptions
     public int? Width;
     public int? Height;
     public bool Help;
+    /// <summary>Debug switches of --cheat; null without the option.</summary>
+    public CheatSwitches? Cheat;
 
     public const string AppFolder = "thief-adventure";
 
@@ -56,6 +58,7 @@ public static class OptionParser
         new("--content", "DIR", "folder of the scenes, art and sounds (default: content/ next to the program)", (o, v) => o.ContentDir = v),
         new("--fullscreen", null, "start in full screen", (o, _) => o.Fullscreen = true),
         new("--window", "WxH", "window size in pixels, e.g. 450x800", ParseWindow),
+        new("--cheat", "LIST", "debug switches, comma-separated (listed below), e.g. --cheat allItem_s1,immortality", (o, v) => (o.Cheat ??= new CheatSwitches()).Add(v)),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 
@@ -84,6 +87,7 @@ public static class OptionParser
             opt.Apply(o, value);
         }
         if (o.Help) return o;
+        o.Cheat?.Check();
         if (o.Headless && o.ScriptPath == null) throw new UsageException("--headless needs --script PATH (without a script there is nothing to drive the game)");
         if (o.Headless && (o.Fullscreen || o.Width != null)) throw new UsageException("--fullscreen and --window need a window; leave out --headless");
         return o;
@@ -123,6 +127,11 @@ public static class OptionParser
             var left = opt.Value == null ? opt.Name : opt.Name + " " + opt.Value;
             w.WriteLine($"  {left,-18} {opt.Help}");
         }
+        w.WriteLine();
+        w.WriteLine("cheats (--cheat; they act from the first scene with the thief, e.g. after a stage button,");
+        w.WriteLine("or at once with --scene Stage1):");
+        foreach (var (name, help) in CheatSwitches.Help) w.WriteLine($"  {name,-19} {help}");
+        w.WriteLine("  e.g. --cheat battle=試練の竜   --cheat randomItem_s2,randomItemQty=10");
         w.WriteLine();
         w.WriteLine("exit codes: 0 done, 1 the game failed, 2 a bad option or a script error (script:LINE: ...)");
         return w.ToString();

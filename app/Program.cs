@@ -85,14 +85,19 @@ public static class Program
         return Play(engine, options, content, trace, stderr);
     }
 
-    /// <summary>The player at the window; the trace, if asked for, records the session.</summary>
-    static int Play(Engine engine, AppOptions options, string content, Stream? traceStream, TextWriter stderr)
+    /// <summary>
+    /// The player at the window (or, in tests, a stand-in for it); the trace, if asked for,
+    /// records the session.
+    /// </summary>
+    internal static int Play(Engine engine, AppOptions options, string content, Stream? traceStream, TextWriter stderr,
+        Action<Engine, IGameDriver>? window = null)
     {
         var trace = traceStream == null ? null : new ScriptTrace(engine, new TraceWriter(traceStream, engine.Time));
         var driver = new PlayDriver();
         try
         {
-            WindowHost.Run(engine, options, content, driver, scripted: false, stderr);
+            if (window != null) window(engine, driver);
+            else WindowHost.Run(engine, options, content, driver, scripted: false, stderr);
         }
         catch (Exception e)
         {

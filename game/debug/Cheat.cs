@@ -103,7 +103,7 @@ public sealed class Cheat : Component
 
     /// <summary>
     /// randomItemQty distinct values from [min, maxExclusive): a repeat is drawn again in the
-    /// same slot, and the search gives up after 1001 draws (unfilled slots stay -1).
+    /// same slot, and the search gives up after 1001 draws (unfilled slots hold -1).
     /// </summary>
     int[] Draw(int min, int maxExclusive)
     {
@@ -123,6 +123,8 @@ public sealed class Cheat : Component
             c++;
             if (s >= q) break;
         }
+        // given up with the slot still holding a repeat: that slot is as unfilled as the rest
+        if (s < q) slots[s] = -1;
         return slots[..q];
     }
 

@@ -15,20 +15,34 @@ internal sealed class ContentStore : IDisposable
     readonly FontSystem fontSystem;
     readonly FontMetrics metrics;
 
-    public ContentStore(GraphicsDevice device, string root)
+    public ContentStore(GraphicsDevice device, string root, LoadedFont font)
     {
         this.device = device;
         this.root = root;
+        fontSystem = font.system;
+        metrics = font.metrics;
+    }
+
+    /// <summary>Reads and parses the font; needs no graphics device, so it can run while the window opens.</summary>
+    public static LoadedFont LoadFont(string root)
+    {
         var fontPath = FontPath(root);
         if (!File.Exists(fontPath)) throw new GameException($"missing font: {fontPath}");
-        fontSystem = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 });
         var bytes = File.ReadAllBytes(fontPath);
+        FontMetrics metrics;
         try { metrics = FontMetrics.Read(bytes); }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidDataException)
         {
             throw new GameException($"unreadable font: {fontPath} ({e.Message})");
         }
-        fontSystem.AddFont(bytes);
+        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 512, TextureHeight = 512 });
+        try { system.AddFont(bytes); }
+        catch (Exception e)
+        {
+            system.Dispose();
+            throw new GameException($"unreadable font: {fontPath} ({e.Message})");
+        }
+        return new LoadedFont(system, metrics);
     }
 
     /// <summary>Window pixels from the top of a drawn line to the top of its em box.</summary>
@@ -83,6 +97,8 @@ internal sealed class ContentStore : IDisposable
         fontSystem.Dispose();
     }
 }
+
+internal sealed record LoadedFont(FontSystem system, FontMetrics metrics);
 
 /// <summary>The vertical metrics of a TrueType font, from its head, hhea and OS/2 tables.</summary>
 internal readonly record struct FontMetrics(float lineToEm, float emTop)

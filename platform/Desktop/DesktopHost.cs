@@ -22,12 +22,16 @@ public static class DesktopHost
             throw new GameException("no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run it in a desktop session or under xvfb-run, or use --headless)");
 
         SdlVideo.PreferDesktopDrivers();
+        // the font and the audio device take a while and need no window: they are got meanwhile
+        var root = options.ContentRoot;
+        var fontLoad = Task.Run(() => ContentStore.LoadFont(root));
         HostGame game;
-        try { game = new HostGame(engine, options, driver); }
+        try { game = new HostGame(engine, options, driver, fontLoad); }
         catch (Exception e) when (e is not GameException) { throw NoDisplay(e); }
         using (game)
         {
             if (SdlVideo.VideoProblem() is string problem) throw new GameException($"no display: {problem}");
+            game.OpenAudio();
             try { game.Run(); }
             catch (Exception e) when (!game.Started && e is not GameException) { throw NoDisplay(e); }
         }

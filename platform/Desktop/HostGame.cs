@@ -15,6 +15,8 @@ namespace Thief.Platform.Desktop;
 internal sealed class HostGame : Game, IScreen
 {
     const float MaxStep = 0.1f;
+    /// <summary>A still screen is drawn again after this many frames all the same.</summary>
+    const int RefreshFrames = 30;
 
     readonly Engine engine;
     readonly DesktopOptions options;
@@ -26,17 +28,23 @@ internal sealed class HostGame : Game, IScreen
     Renderer? renderer;
     MonoGameAudio? audio;
     Point windowedSize;
-    bool frameRan, ending, resizing, f11Held, soundStarted;
+    bool frameRan, ending, resizing, f11Held, onScreen, soundStarted;
+    int stillFrames;
     int targetRate;
 
     /// <summary>True once the window and graphics device are up and content is loaded.</summary>
     public bool Started { get; private set; }
 
-    public HostGame(Engine engine, DesktopOptions options, IGameDriver driver)
+    readonly Task<LoadedFont> font;
+    Task<IAudioBackend>? sound;
+
+    /// <param name="font">the font, being read while the window opens</param>
+    public HostGame(Engine engine, DesktopOptions options, IGameDriver driver, Task<LoadedFont> font)
     {
         this.engine = engine;
         this.options = options;
         this.driver = driver;
+        this.font = font;
         graphics = new GraphicsDeviceManager(this)
         {
             HardwareModeSwitch = false,
@@ -98,6 +106,8 @@ internal sealed class HostGame : Game, IScreen
     void OnResize(object? sender, EventArgs e)
     {
         if (resizing) return;
+        // whatever the window system did, the picture must be drawn again at the new size
+        renderer?.Invalidate();
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
         if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
@@ -110,9 +120,10 @@ internal sealed class HostGame : Game, IScreen
             graphics.ApplyChanges();
         }
         finally { resizing = false; }
+        renderer?.Invalidate();
     }
 
-    void ToggleFullscreen()
+    internal void ToggleFullscreen()
     {
         resizing = true;
         try
@@ -133,13 +144,21 @@ internal sealed class HostGame : Game, IScreen
             graphics.ApplyChanges();
         }
         finally { resizing = false; }
+        renderer?.Invalidate();
+    }
+
+    /// <summary>Starts opening the audio device, which then goes on while the graphics device is made.</summary>
+    public void OpenAudio()
+    {
+        var sounds = options.Sounds;
+        sound = Task.Run(() => MonoGameAudio.Create(engine, sounds));
     }
 
     protected override void LoadContent()
     {
-        store = new ContentStore(GraphicsDevice, options.ContentRoot);
+        store = new ContentStore(GraphicsDevice, options.ContentRoot, font.GetAwaiter().GetResult());
         renderer = new Renderer(GraphicsDevice, store);
-        var backend = MonoGameAudio.Create(engine, options.Sounds);
+        var backend = sound?.GetAwaiter().GetResult() ?? MonoGameAudio.Create(engine, options.Sounds);
         audio = backend as MonoGameAudio;
         // nothing is rendered before the first picture is on screen (StartSound)
         audio?.HoldLoads();
@@ -171,6 +190,7 @@ internal sealed class HostGame : Game, IScreen
         {
             ending = true;
             Exit();
+            SuppressDraw();
             return;
         }
         float dt;
@@ -183,15 +203,29 @@ internal sealed class HostGame : Game, IScreen
         frameClock.Restart();
         engine.RunFrame(dt);
         audio?.Update();
-        frameRan = true;
         base.Update(gameTime);
+
+        // a frame that shows what is already on screen is not drawn again; now and then it is,
+        // in case the window system lost the picture
+        bool changed = renderer!.Build(engine, box);
+        if (changed || ++stillFrames >= RefreshFrames)
+        {
+            stillFrames = 0;
+            frameRan = true;
+            return;
+        }
+        onScreen = false;
+        SuppressDraw();
+        driver.AfterFrame(engine, this);
     }
 
     protected override void Draw(XGameTime gameTime)
     {
         if (renderer == null) return;
         if (ending) { GraphicsDevice.Clear(XColor.Black); return; }
-        renderer.Draw(engine, CurrentBox());
+        if (!frameRan) renderer.Build(engine, CurrentBox());
+        renderer.Replay();
+        onScreen = true;
         if (frameRan)
         {
             frameRan = false;
@@ -203,7 +237,8 @@ internal sealed class HostGame : Game, IScreen
 
     /// <summary>
     /// After the first frame is drawn: the clips asked for in it start loading, then the rest warm
-    /// in the background. Without a device there is nothing to play, so nothing is rendered.
+    /// in the background. Rendering sounds that nothing can play would only cost memory and time,
+    /// so without a device nothing is rendered.
     /// </summary>
     void StartSound()
     {
@@ -217,6 +252,8 @@ internal sealed class HostGame : Game, IScreen
     public void SaveScreenshot(string path)
     {
         if (renderer == null) throw new GameException($"screenshot {path}: nothing has been drawn yet");
+        // after a frame that was not drawn the back buffer holds nothing defined: draw it there now
+        if (!onScreen) { renderer.Replay(); onScreen = true; }
         var area = renderer.Box.Screen;
         var pixels = new XColor[area.Width * area.Height];
         GraphicsDevice.GetBackBufferData(area, pixels, 0, pixels.Length);
@@ -237,7 +274,9 @@ internal sealed class HostGame : Game, IScreen
             if (engine.Audio == audio) engine.Audio = new SilentAudio();
             audio?.Dispose();
             renderer?.Dispose();
-            store?.Dispose();
+            if (store != null) store.Dispose();
+            else if (font.IsCompletedSuccessfully) font.Result.system.Dispose();
+            if (audio == null && sound is { IsCompletedSuccessfully: true, Result: MonoGameAudio unused }) unused.Dispose();
             graphics.Dispose();
             DeleteQueuedContexts();
         }

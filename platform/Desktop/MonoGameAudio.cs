@@ -18,7 +18,8 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     {
         public required string name;
         public Task<bool>? loading;
-        public byte[] pcm = [];
+        // the provider's own samples, only read: streamed voices convert them chunk by chunk
+        public float[] samples = [];
         public int rate;
         public bool loop;
         public int loopStart;
@@ -40,6 +41,7 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
         public DynamicSoundEffectInstance? stream;
         public int position;
         public bool streamEnded;
+        public byte[]? chunk;
     }
 
     readonly Engine engine;
@@ -195,18 +197,22 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     bool Load(Clip clip)
     {
         if (!sounds.TryGet(clip.name, out var samples, out var rate, out var loop, out var loopStart)) return false;
-        var pcm = new byte[samples.Length * 2];
+        clip.samples = samples ?? [];
+        clip.rate = rate;
+        clip.loop = loop;
+        clip.loopStart = Math.Clamp(loopStart, 0, Math.Max(0, clip.samples.Length - 1));
+        return true;
+    }
+
+    /// <summary>Samples (-1..1) as 16-bit little-endian PCM.</summary>
+    static void ToPcm(ReadOnlySpan<float> samples, Span<byte> pcm)
+    {
         for (int i = 0; i < samples.Length; i++)
         {
             var v = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), short.MinValue, short.MaxValue);
             pcm[2 * i] = (byte)v;
             pcm[2 * i + 1] = (byte)(v >> 8);
         }
-        clip.pcm = pcm;
-        clip.rate = rate;
-        clip.loop = loop;
-        clip.loopStart = Math.Clamp(loopStart, 0, Math.Max(0, samples.Length - 1));
-        return true;
     }
 
     void Finish(Clip clip, Task<bool> task)
@@ -222,10 +228,10 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
             clip.missing = true;
             engine.Log.Warning($"unknown sound: {clip.name}");
         }
-        else if (clip.pcm.Length < 2 || clip.rate < 8000 || clip.rate > 48000)
+        else if (clip.samples.Length == 0 || clip.rate < 8000 || clip.rate > 48000)
         {
             clip.missing = true;
-            if (clip.pcm.Length >= 2) engine.Log.Warning($"sound {clip.name} has an unplayable rate {clip.rate}");
+            if (clip.samples.Length > 0) engine.Log.Warning($"sound {clip.name} has an unplayable rate {clip.rate}");
         }
     }
 
@@ -242,7 +248,13 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
             stream.Play();
             return;
         }
-        clip.effect ??= new SoundEffect(clip.pcm, clip.rate, AudioChannels.Mono);
+        if (clip.effect == null)
+        {
+            // OpenAL keeps its own copy of the data, so the converted buffer is not kept
+            var pcm = new byte[clip.samples.Length * 2];
+            ToPcm(clip.samples, pcm);
+            clip.effect = new SoundEffect(pcm, clip.rate, AudioChannels.Mono);
+        }
         var inst = clip.effect.CreateInstance();
         inst.Volume = v.volume;
         v.instance = inst;
@@ -267,15 +279,18 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     void Submit(Voice v)
     {
         var clip = v.clip;
-        int end = clip.pcm.Length;
+        int end = clip.samples.Length;
         if (v.position >= end)
         {
             // a clip without a loop point (the game-over phrase) plays once even on a looping voice
             if (!v.loop || !clip.loop) { v.streamEnded = true; return; }
-            v.position = clip.loopStart * 2;
+            v.position = clip.loopStart;
         }
-        int count = Math.Min(ChunkSamples * 2, end - v.position);
-        v.stream!.SubmitBuffer(clip.pcm, v.position, count);
+        int count = Math.Min(ChunkSamples, end - v.position);
+        // the device copies a submitted buffer at once, so one chunk buffer serves the voice
+        v.chunk ??= new byte[ChunkSamples * 2];
+        ToPcm(clip.samples.AsSpan(v.position, count), v.chunk);
+        v.stream!.SubmitBuffer(v.chunk, 0, count * 2);
         v.position += count;
     }
 

@@ -1,4 +1,5 @@
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework.Graphics;
 using Rectangle = Microsoft.Xna.Framework.Rectangle;
 using XColor = Microsoft.Xna.Framework.Color;
@@ -10,9 +11,34 @@ namespace Thief.Platform.Desktop;
 /// Draws the engine's model into the window: the world through the first active camera, then the
 /// UI canvases. Everything is placed in whole window pixels so pixel art stays sharp and text is
 /// rasterised at the size it is shown.
+/// A frame is first written down as a list of quads and clip changes (<see cref="Build"/>) and
+/// then sent to the device (<see cref="Replay"/>). When a frame's list equals the last one shown,
+/// the host need not draw it at all: a still screen costs next to nothing.
 /// </summary>
-internal sealed class Renderer : IDisposable
+internal sealed class Renderer : IDisposable, IFontStashRenderer
 {
+    /// <summary>One quad, or (texture null) a change of the clip rectangle to <c>dest</c>.</summary>
+    struct Quad : IEquatable<Quad>
+    {
+        public Texture2D? texture;
+        public Rectangle dest, source;
+        public XColor color;
+        // free placement (text glyphs, turned sprites): position, rotation, origin, scale
+        public bool free;
+        public XVector2 position, origin, scale;
+        public float rotation;
+        public SpriteEffects effects;
+
+        public readonly bool Equals(Quad o) =>
+            ReferenceEquals(texture, o.texture) && dest == o.dest && source == o.source && color == o.color && free == o.free
+            && position == o.position && origin == o.origin && scale == o.scale && rotation == o.rotation && effects == o.effects;
+    }
+
+    List<Quad> quads = new(), shown = new();
+    XColor clearColor, shownClear;
+    Rectangle shownWindow;
+    bool anyShown;
+
     struct WorldItem
     {
         public Component component;
@@ -59,7 +85,6 @@ internal sealed class Renderer : IDisposable
     int seq;
     Letterbox box;
     Rectangle clip;
-    bool open;
 
     public Renderer(GraphicsDevice device, ContentStore store)
     {
@@ -72,20 +97,77 @@ internal sealed class Renderer : IDisposable
 
     public Letterbox Box => box;
 
-    public void Draw(Engine engine, Letterbox letterbox)
+    GraphicsDevice IFontStashRenderer.GraphicsDevice => device;
+
+    /// <summary>Writes the frame down; true when it differs from the frame last replayed.</summary>
+    public bool Build(Engine engine, Letterbox letterbox)
     {
         box = letterbox;
-        device.ScissorRectangle = new Rectangle(0, 0, box.windowWidth, box.windowHeight);
-        device.Clear(XColor.Black);
+        quads.Clear();
         Collect(engine);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(canvases).Sort(canvasOrder);
+        FindCover();
         var screen = box.Screen;
+        var background = cover != null ? ToXna(Tinted(cover)) : ToXna(camera?.background ?? Color.Black);
+        // a window of the screen's own shape has no bars: one clear paints the background
+        bool bars = screen.Width != box.windowWidth || screen.Height != box.windowHeight;
+        clearColor = bars ? XColor.Black : background;
         clip = screen;
-        Begin();
-        batch.Draw(white, screen, ToXna(camera?.background ?? Color.Black));
-        if (camera != null) DrawWorld(camera);
+        if (bars && background != XColor.Black) Add(white, screen, new Rectangle(0, 0, 1, 1), background);
+        if (camera != null && cover == null) DrawWorld(camera);
         DrawCanvases();
-        End();
+        return !SameAsShown();
     }
+
+    bool SameAsShown()
+    {
+        if (!anyShown || shownClear != clearColor || shownWindow != new Rectangle(0, 0, box.windowWidth, box.windowHeight) || shown.Count != quads.Count) return false;
+        var a = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
+        var b = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shown);
+        for (int i = 0; i < a.Length; i++) if (!a[i].Equals(b[i])) return false;
+        return true;
+    }
+
+    /// <summary>Draws the frame last built into the back buffer.</summary>
+    public void Replay()
+    {
+        var window = new Rectangle(0, 0, box.windowWidth, box.windowHeight);
+        device.ScissorRectangle = window;
+        device.Clear(clearColor);
+        device.ScissorRectangle = box.Screen;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, clipped);
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref var q = ref list[i];
+            if (q.texture == null)
+            {
+                batch.End();
+                device.ScissorRectangle = q.dest;
+                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, clipped);
+            }
+            else if (q.free) batch.Draw(q.texture, q.position, q.source, q.color, q.rotation, q.origin, q.scale, q.effects, 0);
+            else batch.Draw(q.texture, q.dest, q.source, q.color, 0, XVector2.Zero, q.effects, 0);
+        }
+        batch.End();
+        // what is on screen now is this list; keep it to compare the next frame with
+        (shown, quads) = (quads, shown);
+        quads.Clear();
+        quads.AddRange(shown);
+        shownClear = clearColor;
+        shownWindow = window;
+        anyShown = true;
+    }
+
+    /// <summary>Forgets what is on screen, so the next frame is drawn whatever it holds.</summary>
+    public void Invalidate() => anyShown = false;
+
+    void Add(Texture2D tex, Rectangle dest, Rectangle source, XColor color, SpriteEffects effects = SpriteEffects.None) =>
+        quads.Add(new Quad { texture = tex, dest = dest, source = source, color = color, effects = effects });
+
+    // FontStashSharp hands each glyph here
+    void IFontStashRenderer.Draw(Texture2D texture, XVector2 pos, Rectangle? src, XColor color, float rotation, XVector2 scale, float depth) =>
+        quads.Add(new Quad { texture = texture, free = true, position = pos, source = src ?? new Rectangle(0, 0, texture.Width, texture.Height), color = color, rotation = rotation, scale = scale });
 
     // ---- gathering ----
 
@@ -169,7 +251,7 @@ internal sealed class Renderer : IDisposable
                 if (n < 0) continue;
                 var p = cam.WorldToScreen(new System.Numerics.Vector2(o.X + x, o.Y - y));
                 var src = new Rectangle(n % columns * size, n / columns * size, size, size);
-                batch.Draw(tex, box.ToWindow(p.X - ppu / 2, p.Y - ppu / 2, ppu, ppu), src, XColor.White);
+                Add(tex, box.ToWindow(p.X - ppu / 2, p.Y - ppu / 2, ppu, ppu), src, XColor.White);
             }
         }
     }
@@ -196,7 +278,7 @@ internal sealed class Renderer : IDisposable
         {
             var dest = box.ToWindow(p.X - px * w, p.Y - py * h, w, h);
             if (!dest.Intersects(clip)) return;
-            batch.Draw(tex, dest, src, color, 0, XVector2.Zero, effects, 0);
+            Add(tex, dest, src, color, effects);
         }
         else
         {
@@ -204,17 +286,67 @@ internal sealed class Renderer : IDisposable
             var at = new XVector2(box.originX + p.X * box.scale, box.originY + p.Y * box.scale);
             var origin = new XVector2(px * src.Width, py * src.Height);
             var size = new XVector2(w * box.scale / src.Width, h * box.scale / src.Height);
-            batch.Draw(tex, at, src, color, -rotation * MathF.PI / 180f, origin, size, effects, 0);
+            quads.Add(new Quad { texture = tex, free = true, position = at, source = src, color = color, rotation = -rotation * MathF.PI / 180f, origin = origin, scale = size, effects = effects });
         }
     }
 
     // ---- the UI ----
 
+    // ---- what a full-screen opaque panel hides ----
+
+    // Filling the screen is what costs most on a software renderer, so the last plain opaque
+    // image that covers the whole screen becomes the clear colour, and what lies under it
+    // (the world, earlier canvases, earlier siblings) is not drawn at all.
+    Image? cover;
+    int coverCanvas;
+    bool hidden;
+
+    void FindCover()
+    {
+        cover = null;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var before = cover;
+            SeekCover(canvases[i].canvas.gameObject, false);
+            if (cover != before) coverCanvas = i;
+        }
+    }
+
+    void SeekCover(GameObject go, bool clipped)
+    {
+        if (go.destroyed || !go.activeSelfFlag) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed || !c.enabledFlag) continue;
+            if (c is Image image && !clipped && image.sprite == null && Tinted(image).a >= 1 && CoversScreen(go)) cover = image;
+            else if (c is RectMask && !CoversScreen(go)) clipped = true;
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) SeekCover(children[i].gameObject, clipped);
+    }
+
+    static bool CoversScreen(GameObject go)
+    {
+        if (go.GetComponent<RectTransform>() is not { } rt) return false;
+        var r = rt.rect;
+        return r.x <= 0 && r.y <= 0 && r.xMax >= Engine.ScreenSize.X && r.yMax >= Engine.ScreenSize.Y;
+    }
+
+    static Color Tinted(Image image)
+    {
+        var tint = image.color;
+        if (image.GetComponent<Button>() is { IsPressed: true, interactable: true } b)
+            tint = new Color(tint.r * b.pressedTint.r, tint.g * b.pressedTint.g, tint.b * b.pressedTint.b, tint.a * b.pressedTint.a);
+        return tint;
+    }
+
     void DrawCanvases()
     {
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(canvases).Sort(canvasOrder);
         var screen = clip;
-        for (int i = 0; i < canvases.Count; i++) DrawNode(canvases[i].canvas.gameObject, screen);
+        hidden = cover != null;
+        for (int i = cover != null ? coverCanvas : 0; i < canvases.Count; i++) DrawNode(canvases[i].canvas.gameObject, screen);
     }
 
     void DrawNode(GameObject go, Rectangle area)
@@ -226,9 +358,10 @@ internal sealed class Renderer : IDisposable
         {
             var c = comps[i];
             if (c.destroyed || !c.enabledFlag) continue;
-            if (c is Image image) DrawImage(image);
+            if (c is RectMask m) mask = m;
+            else if (hidden) { if (c == cover) hidden = false; }
+            else if (c is Image image) DrawImage(image);
             else if (c is Text text) DrawText(text);
-            else if (c is RectMask m) mask = m;
         }
         var children = go.transform.children;
         if (children.Count == 0) return;
@@ -250,15 +383,12 @@ internal sealed class Renderer : IDisposable
         if (rt == null) return;
         var r = rt.rect;
         if (r.width <= 0 || r.height <= 0) return;
-        var tint = image.color;
-        if (image.GetComponent<Button>() is { IsPressed: true, interactable: true } b)
-            tint = new Color(tint.r * b.pressedTint.r, tint.g * b.pressedTint.g, tint.b * b.pressedTint.b, tint.a * b.pressedTint.a);
-        var color = ToXna(tint);
+        var color = ToXna(Tinted(image));
         if (color.A == 0) return;
         var s = image.sprite;
         if (s == null)
         {
-            batch.Draw(white, box.ToWindow(r.x, r.y, r.width, r.height), color);
+            Add(white, box.ToWindow(r.x, r.y, r.width, r.height), new Rectangle(0, 0, 1, 1), color);
             return;
         }
         var tex = store.Texture(s.texture);
@@ -275,7 +405,7 @@ internal sealed class Renderer : IDisposable
             float w = s.rect.width * k, h = s.rect.height * k;
             r = new Rect(r.x + (r.width - w) / 2, r.y + (r.height - h) / 2, w, h);
         }
-        batch.Draw(tex, box.ToWindow(r.x, r.y, r.width, r.height), src, color);
+        Add(tex, box.ToWindow(r.x, r.y, r.width, r.height), src, color);
     }
 
     /// <summary>Nine slices: corners keep their size (times the border scale), edges and middle stretch.</summary>
@@ -297,7 +427,7 @@ internal sealed class Renderer : IDisposable
                 int w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
                 int su = ux[i + 1] - ux[i], sv = uy[j + 1] - uy[j];
                 if (w <= 0 || h <= 0 || su <= 0 || sv <= 0) continue;
-                batch.Draw(tex, new Rectangle(dx[i], dy[j], w, h), new Rectangle(ux[i], uy[j], su, sv), color);
+                Add(tex, new Rectangle(dx[i], dy[j], w, h), new Rectangle(ux[i], uy[j], su, sv), color);
             }
         }
     }
@@ -346,7 +476,7 @@ internal sealed class Renderer : IDisposable
                     char ch = s[i];
                     int len = char.IsHighSurrogate(ch) && i + 1 < s.Length ? 2 : 1;
                     if (ch != ' ' && ch != '\u3000' && color.A > 0)
-                        font.DrawText(batch, new StringSegment(s, i, len), new XVector2(box.X(x) + offset, y), color);
+                        font.DrawText(this, new StringSegment(s, i, len), new XVector2(box.X(x) + offset, y), color);
                     // the layout counts each half of a surrogate pair on its own
                     for (int k = 0; k < len; k++) x += TextLayout.Advance(s[i + k], fs);
                     i += len - 1;
@@ -355,28 +485,13 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    // ---- batch and clipping ----
-
-    void Begin()
-    {
-        device.ScissorRectangle = clip;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, clipped);
-        open = true;
-    }
-
-    void End()
-    {
-        if (!open) return;
-        batch.End();
-        open = false;
-    }
+    // ---- clipping ----
 
     void SetClip(Rectangle r)
     {
         if (r == clip) return;
-        End();
         clip = r;
-        Begin();
+        quads.Add(new Quad { dest = r });
     }
 
     static XColor ToXna(Color c)

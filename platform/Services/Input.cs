@@ -76,7 +76,11 @@ public sealed class InputState
     /// <summary>After a physics step, presses it could read are used up.</summary>
     internal void EndFixedStep() => Array.Clear(latchedDown);
 
-    public bool GetKey(Key k) => held[(int)k];
+    /// <summary>
+    /// Held now. Read inside a physics step, a key that went down since the last step counts
+    /// as held too, so a tap shorter than a step still moves the hero.
+    /// </summary>
+    public bool GetKey(Key k) => held[(int)k] || (time.inFixedStep && latchedDown[(int)k]);
 
     /// <summary>
     /// Went down this frame. Read inside a physics step, a press from a frame that ran no

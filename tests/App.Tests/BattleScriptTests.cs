@@ -28,7 +28,8 @@ public class BattleScriptTests
         };
     }
 
-    static List<string> Lines(RunResult r) => r.Of("line").Select(e => e.GetProperty("text").GetString()!).ToList();
+    /// <summary>The battle message lines (the field window of a scene loaded after the battle has lines of its own).</summary>
+    static List<string> Lines(RunResult r) => r.Of("line").Where(e => e.GetProperty("box").GetString() == "battle").Select(e => e.GetProperty("text").GetString()!).ToList();
 
     static List<string[]> Rows(RunResult r) =>
         r.Of("rows").Select(e => e.GetProperty("labels").EnumerateArray().Select(x => x.GetString()!).ToArray()).ToList();
@@ -191,7 +192,7 @@ public class BattleScriptTests
             "親分は力を溜めている",
             "親分は毒で10ダメージ受けた",
             "親分をやっつけた",
-        ], lines[last..]);
+        ], lines[last..(lines.IndexOf("親分をやっつけた") + 1)]);
         // the stone healed in the phase before, not in the last one
         Assert.Equal(1, lines.Count(l => l == "盗賊は聖なる石の効果でHPが30回復した"));
         Assert.Equal(3, lines.Count(l => l == "親分は毒で10ダメージ受けた"));

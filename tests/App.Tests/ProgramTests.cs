@@ -296,3 +296,77 @@ public sealed class TempDir : IDisposable
         catch (IOException) { }
     }
 }
+
+public class CheatOptionTests
+{
+    [Fact]
+    public void Switches_are_listed_with_commas_and_add_up_over_several_options()
+    {
+        var o = OptionParser.Parse(["--cheat", "allItem_s1,immortality", "--cheat=randomItem_s2,randomItemQty=10", "--cheat", "battle=試練の竜"]);
+        var c = o.Cheat!;
+        Assert.True(c.allItem_s1 && c.immortality && c.randomItem_s2 && c.battle);
+        Assert.False(c.allItem_s2 || c.randomItem_s1 || c.infiniteItem || c.tutorialSkip);
+        Assert.Equal(10, c.randomItemQty);
+        Assert.Equal("試練の竜", c.enemyName);
+        Assert.Null(OptionParser.Parse([]).Cheat);
+    }
+
+    [Fact]
+    public void The_switches_reach_the_cheat_component()
+    {
+        var engine = new Thief.Platform.Engine();
+        var go = engine.CreateObject("Cheat");
+        go.SetActive(false);
+        var cheat = go.AddComponent<Thief.Game.Cheat>();
+        var o = OptionParser.Parse(["--cheat", "tutorialSkip=Stage1,infiniteItem,allItem_s2"]);
+        o.Cheat!.Apply(cheat);
+        Assert.True(cheat.tutorialSkip && cheat.infiniteItem && cheat.allItem_s2);
+        Assert.Equal("Stage1", cheat.stage);
+        Assert.False(cheat.battle || cheat.immortality);
+    }
+
+    [Theory]
+    [InlineData("flying", "--cheat: unknown switch \"flying\"")]
+    [InlineData("immortality=yes", "--cheat immortality takes no value")]
+    [InlineData("randomItem_s1", "need randomItemQty=N")]
+    [InlineData("randomItemQty=5", "randomItemQty needs randomItem_s1 or randomItem_s2")]
+    [InlineData("randomItem_s1,randomItemQty=46", "gives at most 45 items")]
+    [InlineData("randomItem_s2,randomItemQty=41", "gives at most 40 items")]
+    [InlineData("randomItem_s2,randomItemQty=many", "randomItemQty needs a whole number")]
+    [InlineData("battle", "--cheat battle needs an opponent")]
+    [InlineData("tutorialSkip", "--cheat tutorialSkip needs a scene")]
+    public void A_bad_switch_is_named(string list, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => OptionParser.Parse(["--cheat", list]));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void The_help_lists_every_switch()
+    {
+        var usage = OptionParser.Usage();
+        Assert.Contains("--cheat LIST", usage);
+        foreach (var name in new[] { "allItem_s1", "allItem_s2", "randomItem_s1", "randomItem_s2", "randomItemQty=N", "infiniteItem", "immortality", "tutorialSkip=SCENE", "battle=ENEMY" })
+            Assert.Contains(name, usage);
+    }
+}
+
+public class QuitTests
+{
+    [Fact]
+    public void Closing_the_window_keeps_what_the_game_set_after_its_last_save()
+    {
+        using var dir = new TempDir();
+        var prefs = new Thief.Platform.PreferenceStore(dir.Path);
+        var engine = new Thief.Platform.Engine(prefs, 1, new Thief.Platform.CodeScenes().Add("Test", _ => { }));
+        int code = Program.Play(engine, new AppOptions(), dir.Path, null, new StringWriter(), (e, driver) =>
+        {
+            // the stage-1 closing scene unlocks stage 2 without saving; then the player quits
+            Assert.True(driver.BeforeFrame(e));
+            e.Prefs.SetInt("Stage2", 1);
+        });
+        Assert.Equal(0, code);
+        Assert.Equal(0, prefs.SaveCount);
+        Assert.Equal(1, new Thief.Platform.PreferenceStore(dir.Path).GetInt("Stage2"));
+    }
+}

@@ -44,12 +44,22 @@ public sealed class Walker : Component
 
 public class AllocationTests
 {
+    /// <summary>
+    /// Bytes allocated over a run of frames, the least of three runs: an allocation made every
+    /// frame shows in each of them, while the runtime's own one-off work on the thread (a
+    /// method recompiled while the machine is busy) shows in one at most.
+    /// </summary>
     static long Measure(Engine e, int frames = 300)
     {
         e.Frames(120); // warm-up: first calls, list growth
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        e.Frames(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        long least = long.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            e.Frames(frames);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     [Fact]

@@ -56,6 +56,31 @@ public class FrameOrderTests
         Assert.Equal([(long)frame], reader.pressesInFrames);
     }
 
+    sealed class HeldReader : Component
+    {
+        public readonly List<long> heldInSteps = new();
+        protected override void FixedUpdate()
+        {
+            if (engine.Input.GetKey(Key.Right)) heldInSteps.Add(engine.Time.frameCount);
+        }
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(3)]
+    public void A_key_held_for_one_frame_is_held_in_the_next_physics_step_even_from_a_frame_without_one(int frame)
+    {
+        var e = Kit.NewEngine();
+        var reader = e.CreateObject("R").AddComponent<HeldReader>();
+        e.Frames(frame);
+        e.Input.SetKey(Key.Right, true);
+        e.Frames(1);
+        e.Input.SetKey(Key.Right, false);
+        e.Frames(5);
+        // a tap of an arrow key shorter than a step still walks one cell
+        Assert.Equal([frame % 6 == 0 ? frame + 1 : frame], reader.heldInSteps);
+    }
+
     [Fact]
     public void A_held_key_counts_as_pressed_only_in_its_first_frame()
     {

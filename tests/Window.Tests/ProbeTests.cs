@@ -42,6 +42,32 @@ public class ProbeTests
         Assert.DoesNotContain("   at ", errors);
     }
 
+    [SkippableTheory]
+    [InlineData(false, "SilentAudio", "")]
+    [InlineData(true, "MonoGameAudio", "loop,beep")]
+    public void TheWindowPlaysThroughTheDeviceAndWarmsOnlyWhatItCanPlay(bool device, string backend, string warmed)
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        var dir = Directory.CreateTempSubdirectory("thief-hostaudio-").FullName;
+        try
+        {
+            var conf = Path.Combine(dir, "alsoft.conf");
+            File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {Path.Combine(dir, "out.wav")}\n");
+            var env = device ? new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = null }
+                             : new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "no-such-driver", ["ALSOFT_CONF"] = null };
+            var (code, output, errors) = Probe(env, "window", ContentRoot);
+            Assert.True(code == 0, errors);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Contains("frames 3", lines);
+            Assert.Contains($"audio {backend}", lines);
+            Assert.Contains($"warmed {warmed}", lines);
+            var warnings = lines.Where(l => l.StartsWith("warning ", StringComparison.Ordinal)).ToList();
+            if (device) Assert.Empty(warnings);
+            else Assert.StartsWith("warning no audio device", Assert.Single(warnings));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void AMissingFontIsNamed()
     {
@@ -116,17 +142,6 @@ public class ProbeTests
             Assert.True(Wave.Rms(samples, rate, end - 0.3, end) > 0.05, "the music of frame 0 was never heard");
         }
         finally { Directory.Delete(dir, true); }
-    }
-
-    [SkippableFact]
-    public void WithoutAnAudioDeviceNothingIsRendered()
-    {
-        Skip.IfNot(Display.Available, Display.Missing);
-        var (code, output, errors) = Probe(new() { ["ALSOFT_DRIVERS"] = "no-such-driver", ["ALSOFT_CONF"] = null }, "hold", ContentRoot);
-        Assert.True(code == 0, errors);
-        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Contains("first load after never drawn", lines);
-        Assert.Contains("warm after never drawn", lines);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Thief.Platform;
 using Thief.Platform.Desktop;
 using Xunit;
@@ -158,7 +159,8 @@ public class WindowTests
         Skip.IfNot(Display.Available, Display.Missing);
         using var content = new TempContent();
         MakeArt(content);
-        var engine = new Engine(null, 1, new CodeScenes().Add("Test", BuildScene));
+        // the hero walks, so every frame is drawn anew rather than left on screen
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e => { BuildScene(e); e.Find("Hero")!.AddComponent<Walker>(); }));
         engine.Scenes.SetInitialScene("Test");
         long[] allocated = new long[60];
         var driver = new AllocationDriver(allocated);
@@ -204,6 +206,12 @@ public class WindowTests
         public void AfterFrame(Engine e, IScreen? screen) => inner.AfterFrame(e, screen);
     }
 
+    sealed class Walker : Component
+    {
+        int n;
+        protected override void Update() => transform.position = new Vector2((n++ % 40) / 8f, 5);
+    }
+
     /// <summary>Bytes allocated from the start of each frame to the end of its drawing.</summary>
     sealed class AllocationDriver(long[] allocated) : IGameDriver
     {
@@ -218,5 +226,187 @@ public class WindowTests
         }
 
         public void AfterFrame(Engine engine, IScreen? screen) => allocated[frame++] = GC.GetAllocatedBytesForCurrentThread() - start;
+    }
+
+    [SkippableTheory]
+    [InlineData(1.0f)]   // opaque: what is under it is not seen
+    [InlineData(0.5f)]   // see-through: the sprite shows, blended
+    public void AFullScreenPanelCoversWhatIsUnderIt(float alpha)
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        using var content = new TempContent();
+        MakeArt(content);
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e =>
+        {
+            e.CreateObject("Main Camera").AddComponent<Camera>().background = Color.Black;
+            e.CreateObject("Hero").AddComponent<SpriteRenderer>().sprite = new Sprite("test/red", new Rect(0, 0, 16, 16));
+            var under = e.CreateObject("Under");
+            under.AddComponent<Canvas>();
+            Rect(e, under, "Early", 0, 0, 100, 100).AddComponent<Image>().color = Color.White;
+            var panel = e.CreateObject("Panel");
+            panel.AddComponent<Canvas>().sortingOrder = 1;
+            Rect(e, panel, "Before", 260, 0, 100, 100).AddComponent<Image>().color = Color.White;
+            Rect(e, panel, "Shade", 0, 0, 360, 640).AddComponent<Image>().color = new Color(0, 0, 1, alpha);
+            Rect(e, panel, "After", 0, 540, 100, 100).AddComponent<Image>().color = Color.FromBytes(0, 255, 0);
+        }));
+        engine.Scenes.SetInitialScene("Test");
+        var shot = content.File("shot.png");
+        DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = 360, Height = 640, FixedStep = true }, new FramesDriver(3, 2, (_, screen) => screen.SaveScreenshot(shot)));
+        var s = new Shot(shot);
+        Assert.Equal(((byte)0, (byte)255, (byte)0), s.At(50, 590));   // drawn after the panel
+        if (alpha >= 1)
+        {
+            Assert.Equal(((byte)0, (byte)0, (byte)255), s.At(180, 320));
+            Assert.Equal(((byte)0, (byte)0, (byte)255), s.At(50, 50));
+            Assert.Equal(((byte)0, (byte)0, (byte)255), s.At(310, 50));
+        }
+        else
+        {
+            var (r, g, b) = s.At(180, 320);
+            Assert.InRange(r, 110, 145);
+            Assert.InRange(b, 110, 145);
+            Assert.Equal(0, g);
+            Assert.InRange(s.At(310, 50).g, 110, 145);   // white under blue: grey-blue
+        }
+    }
+
+    [SkippableFact]
+    public void AMissingTextureEndsTheGameNamingTheFile()
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        using var content = new TempContent();
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e =>
+        {
+            e.CreateObject("Main Camera").AddComponent<Camera>();
+            e.CreateObject("Ghost").AddComponent<SpriteRenderer>().sprite = new Sprite("chars/nobody", new Rect(0, 0, 16, 24));
+        }));
+        engine.Scenes.SetInitialScene("Test");
+        var e = Assert.Throws<GameException>(() => DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, FixedStep = true }, new FramesDriver(3)));
+        Assert.Equal($"missing texture: {Path.Combine(content.root, "art", "chars", "nobody.png")}", e.Message);
+    }
+
+    [SkippableTheory]
+    [InlineData(450, 800, 225, 400, 180, 320)]    // no bars, scale 1.25
+    [InlineData(700, 800, 125, 100, 0, 80)]       // bars of 125 px left and right
+    [InlineData(360, 900, 36, 200, 36, 70)]       // bars of 130 px above and below
+    public void TheMouseIsReadInScreenCoordinatesThroughTheBars(int w, int h, int mouseX, int mouseY, float expectX, float expectY)
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        using var content = new TempContent();
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", _ => { }));
+        engine.Scenes.SetInitialScene("Test");
+        System.Numerics.Vector2? seen = null;
+        var driver = new PointerDriver(6, 2, () => Microsoft.Xna.Framework.Input.Mouse.SetPosition(mouseX, mouseY), e => seen = e.Input.pointerPosition);
+        DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = w, Height = h, FixedStep = true, PlayerInput = true }, driver);
+        Assert.NotNull(seen);
+        Assert.Equal(expectX, seen.Value.X, 0.5f);
+        Assert.Equal(expectY, seen.Value.Y, 0.5f);
+    }
+
+    /// <summary>Moves the real pointer after one frame and reads what the engine saw in the last.</summary>
+    sealed class PointerDriver(int frames, int moveAt, Action move, Action<Engine> read) : IGameDriver
+    {
+        int n;
+        public bool BeforeFrame(Engine engine) => n < frames;
+        public void AfterFrame(Engine engine, IScreen? screen)
+        {
+            if (n == moveAt) move();
+            if (n == frames - 1) read(engine);
+            n++;
+        }
+    }
+
+    [Theory]
+    [InlineData(450, 800, 1.25f, 0, 0)]
+    [InlineData(700, 800, 1.25f, 125, 0)]
+    [InlineData(360, 900, 1f, 0, 130)]
+    [InlineData(1920, 1080, 1.6875f, 656, 0)]
+    public void TheScreenIsScaledUniformlyAndCentred(int w, int h, float scale, int x, int y)
+    {
+        var box = new Letterbox(w, h);
+        Assert.Equal(scale, box.scale, 0.0001f);
+        Assert.Equal(x, box.originX);
+        Assert.Equal(y, box.originY);
+        // the screen's corners land on the box's edges, and back
+        Assert.Equal(x, box.X(0));
+        Assert.Equal(x + box.width, box.X(360));
+        Assert.Equal(y + box.height, box.Y(640));
+        var back = box.ToLogical(box.X(100), box.Y(200));
+        Assert.Equal(100, back.X, 1f);
+        Assert.Equal(200, back.Y, 1f);
+    }
+
+    [Theory]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Up, Key.Up)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.A, Key.A)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Z, Key.Z)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.X, Key.X)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Enter, Key.Enter)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Space, Key.Space)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Escape, Key.Escape)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.F11, Key.F11)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.D7, Key.D7)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.NumPad7, Key.D7)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.Back, Key.Backspace)]
+    [InlineData(Microsoft.Xna.Framework.Input.Keys.PrintScreen, Key.None)]
+    public void KeysMapToTheGamesKeys(Microsoft.Xna.Framework.Input.Keys from, Key to) => Assert.Equal(to, InputFeeder.Translate(from));
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate void SetWindowSize(IntPtr window, int w, int h);
+
+    /// <summary>Resizes the window as the player's drag would: through SDL, so the window system reports it.</summary>
+    static void DragWindowTo(Microsoft.Xna.Framework.Game game, int w, int h)
+    {
+        var lib = NativeLibrary.Load(Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libSDL2-2.0.so.0"));
+        Marshal.GetDelegateForFunctionPointer<SetWindowSize>(NativeLibrary.GetExport(lib, "SDL_SetWindowSize"))(game.Window.Handle, w, h);
+    }
+
+    [SkippableFact]
+    public void AResizedWindowIsDrawnAgainAtItsNewSize()
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        Skip.IfNot(OperatingSystem.IsLinux(), "SDL is looked up by its Linux file name");
+        using var content = new TempContent();
+        MakeArt(content);
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", BuildScene));
+        engine.Scenes.SetInitialScene("Test");
+        Shot? wide = null, full = null;
+        int frame = 0;
+        var steps = new StepDriver(new FramesDriver(41), (e, screen) =>
+        {
+            var host = (HostGame)screen;
+            if (frame == 2) DragWindowTo(host, 720, 960);
+            if (frame == 15) wide = Save(content, screen, "wide");
+            // without a window manager full screen changes nothing on the X server; this checks the way there and back
+            if (frame == 16) host.ToggleFullscreen();
+            if (frame == 20) host.ToggleFullscreen();
+            if (frame == 40) full = Save(content, screen, "back");
+            frame++;
+        });
+        DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = 450, Height = 800, FixedStep = true }, steps);
+        // 720×960 shows the screen at 1.5 between bars; the still picture was drawn again for it
+        Assert.NotNull(wide);
+        Assert.Equal((540, 960), (wide.width, wide.height));
+        Assert.Equal(((byte)255, (byte)0, (byte)0), wide.At(180, 160));
+        Assert.Equal(((byte)0, (byte)200, (byte)0), wide.At(70, 325));
+        Assert.NotNull(full);
+        Assert.Equal(((byte)255, (byte)0, (byte)0), full.At(180, 160));
+    }
+
+    static Shot Save(TempContent content, IScreen screen, string name)
+    {
+        var path = content.File(name + ".png");
+        screen.SaveScreenshot(path);
+        return new Shot(path);
+    }
+
+    sealed class StepDriver(FramesDriver inner, Action<Engine, IScreen> after) : IGameDriver
+    {
+        public bool BeforeFrame(Engine e) => inner.BeforeFrame(e);
+        public void AfterFrame(Engine e, IScreen? screen)
+        {
+            if (screen != null) after(e, screen);
+            inner.AfterFrame(e, screen);
+        }
     }
 }

@@ -37,8 +37,12 @@ static int Window(string root)
     }));
     engine.Scenes.SetInitialScene("Probe");
     var driver = new Frames(3);
-    DesktopHost.Run(engine, new DesktopOptions { ContentRoot = root, FixedStep = true, PlayerInput = false }, driver);
+    var tones = new Tones();
+    DesktopHost.Run(engine, new DesktopOptions { ContentRoot = root, FixedStep = true, Sounds = tones, WarmClips = ["loop", "beep"] }, driver);
     Console.WriteLine($"frames {driver.done}");
+    Console.WriteLine($"audio {driver.backend}");
+    Console.WriteLine($"warmed {string.Join(",", tones.warmed)}");
+    foreach (var w in engine.Log.Warnings) Console.WriteLine($"warning {w}");
     return 0;
 }
 
@@ -135,9 +139,11 @@ sealed class Frames(int count) : IGameDriver
 {
     public int done;
     public Watched? sounds;
+    public string backend = "";
     public bool BeforeFrame(Engine engine) => done < count;
     public void AfterFrame(Engine engine, IScreen? screen)
     {
+        backend = engine.Audio.GetType().Name;
         done++;
         if (sounds != null) sounds.drawn = done;
     }
@@ -170,7 +176,8 @@ sealed class Tones : ISampleProvider
         return false;
     }
 
-    public void Warm(IEnumerable<string> clipNames) { }
+    public readonly List<string> warmed = new();
+    public void Warm(IEnumerable<string> clipNames) => warmed.AddRange(clipNames);
 
     static float[] Sine(double seconds, double hz, float amp)
     {
