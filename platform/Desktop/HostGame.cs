@@ -30,7 +30,7 @@ internal sealed class HostGame : Game, IScreen
     Renderer? renderer;
     MonoGameAudio? audio;
     Point windowedSize;
-    bool frameRan, ending, resizing, f11Held, onScreen;
+    bool frameRan, ending, resizing, f11Held, onScreen, soundStarted;
     int stillFrames;
     int targetRate;
 
@@ -179,9 +179,9 @@ internal sealed class HostGame : Game, IScreen
         StartupLog.Mark("font and store");
         var backend = sound?.GetAwaiter().GetResult() ?? MonoGameAudio.Create(engine, options.Sounds);
         audio = backend as MonoGameAudio;
+        // nothing is rendered before the first picture is on screen (StartSound)
+        audio?.HoldLoads();
         engine.Audio = backend;
-        // rendering sounds that nothing can play would only cost memory and time
-        if (audio != null && options.Sounds != null && options.WarmClips != null) options.Sounds.Warm(options.WarmClips);
         StartupLog.Mark("audio");
         Started = true;
         base.LoadContent();
@@ -253,8 +253,22 @@ internal sealed class HostGame : Game, IScreen
             frameRan = false;
             if (engine.Time.frameCount == 1) StartupLog.Mark("first frame drawn");
             driver.AfterFrame(engine, this);
+            if (!soundStarted) StartSound();
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>
+    /// After the first frame is drawn: the clips asked for in it start loading, then the rest warm
+    /// in the background. Rendering sounds that nothing can play would only cost memory and time,
+    /// so without a device nothing is rendered.
+    /// </summary>
+    void StartSound()
+    {
+        soundStarted = true;
+        if (audio == null) return;
+        audio.StartLoading();
+        if (options.Sounds != null && options.WarmClips != null) options.Sounds.Warm(options.WarmClips);
     }
 
     /// <summary>Writes the picture just drawn (the logical screen at window resolution, no bars) as PNG.</summary>
