@@ -18,6 +18,10 @@ public sealed class IconArea : Component
         if (other.gameObject.CompareTag("Player")) Icon?.SetActive(false);
     }
 
+    // a map left while the hero stood in the area hears no leave; when it is shown again the
+    // hero is elsewhere, and an enter follows if he is not
+    protected override void OnDisable() => Icon?.SetActive(false);
+
     public void DeleteIcon()
     {
         Icon?.SetActive(false);

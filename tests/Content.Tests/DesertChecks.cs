@@ -279,6 +279,19 @@ public class DesertChecks
         Assert.Empty(bad);
     }
 
+    /// <summary>The probe meets a wall cell before the box inside it: whatever the thief acts on keeps its cell open in the maps.</summary>
+    [Theory]
+    [MemberData(nameof(AllScenes))]
+    public void Nothing_the_thief_acts_on_stands_in_a_wall_cell(string scene)
+    {
+        var e = Scene(scene);
+        var walled = e.AllObjects().Where(o => o.GetComponents<IActionable>().Count > 0)
+            .Select(o => (o, cell: o.GetComponent<BoxCollider2D>()!.bounds.center))
+            .Where(x => All<TileMap>(e).Any(m => m.IsSolidAt(x.cell)))
+            .Select(x => $"{PathOf(x.o)} at {x.cell}");
+        Assert.Empty(walled);
+    }
+
     [Theory]
     [MemberData(nameof(AllScenes))]
     public void A_scene_started_alone_has_the_surviving_objects_with_the_audio_first(string scene)
@@ -470,4 +483,174 @@ public class DesertChecks
         var skip = All<NPC_Skip>(Scene("Stage2")).Single();
         Assert.All(new[] { skip.skip, skip.yes, skip.no, skip.wakeUp, skip.talk }, Assert.NotEmpty);
     }
+
+    // ---- one run through the stage ----
+
+    /// <summary>
+    /// Every source of the stage in an order a player could take (the desert's edge, the town,
+    /// its rooms, the bazaar, the ruins and the temple, the pyramid), each as the cell the thief
+    /// acts from and his facing: a theft from behind, a talk from the side, a box from beside.
+    /// "yes" answers the question the act opens; walkers are robbed on arriving, before they
+    /// have left the cell behind which he stands.
+    /// </summary>
+    static readonly string[] Run =
+    [
+        "act -10 2 right",
+        "act -3 16 right",
+        "act 5 2 down",
+        "act -4 3 left",
+        "act -6 7 up",
+        "act 7 9 left",
+        "act -5 15 left",
+        "act 0 13 up yes",
+        "act 10 7 up",
+        "load Stage2_ExplorerHouse",
+        "act -1 2 up yes",
+        "act 4 2 down",
+        "load Stage2_House",
+        "act -4 3 up",
+        "act 3 2 down",
+        "load Stage2_Bar",
+        "act -3 5 right",
+        "act -3 7 down",
+        "act -3 5 up yes",
+        "act 5 6 left",
+        "act 1 2 right",
+        "act 5 1 down",
+        "act -6 1 down",
+        "load Stage2_ExplorerHouse",
+        "act -1 2 up",
+        "load Stage2_Bazaar",
+        "act -9 0 right",
+        "act -10 3 left",
+        "act -10 2 left",
+        "act -10 4 up",
+        "act 0 4 up",
+        "act -1 4 down",
+        "act -7 4 down",
+        "act -6 3 left yes",
+        "act 3 4 down",
+        "act 0 0 down",
+        "act 0 -2 up yes",
+        "act 8 1 down",
+        "act 8 -1 up yes",
+        "load Stage2",
+        "act 8 16 up",
+        "load Stage2_Mansion",
+        "act -6 5 up",
+        "act 5 5 up",
+        "act 5 2 down",
+        "load Stage2",
+        "act 1 14 left",
+        "load Stage2_Ruins",
+        "act -4 6 down",
+        "act -4 4 up yes",
+        "act -2 7 up",
+        "act -1 7 up",
+        "load Stage2_CatTemple",
+        "act 0 2 up yes",
+        "act 2 2 down",
+        "load Stage2_Ruins",
+        "act -11 2 left yes",
+        "wait 60",
+        "act -13 4 down",
+        "act -18 2 down yes",
+        "act -23 6 up",
+        "act -16 -6 down",
+        "load Stage2_CatTemple",
+        "act 0 2 up",
+        "load Stage2_Pyramid",
+        "act -10 9 right",
+        "act -7 9 left yes",
+        "act 1 13 up",
+        "act -10 12 down",
+        "load Stage2_Pyramid",
+        "load Stage2_PyramidHall",
+        "act 3 5 up yes",
+        "act -5 5 down",
+        "again",
+        "load Stage2_PyramidChamber",
+        "act -2 4 up",
+        "act 0 4 up",
+        "act 2 4 up",
+        "load Stage2_Bazaar",
+        "act 3 2 up yes",
+    ];
+
+    [Fact]
+    public void One_untimed_run_through_every_source_gathers_the_whole_collection()
+    {
+        var engine = new Engine(scenes: new FileScenes(Content, TestContent.Registry));
+        void Frames(int n) { for (int i = 0; i < n; i++) engine.RunFrame(1f / 60); }
+        Transform Window() => engine.Find("Message")!.transform.GetChild(0).GetChild(1);
+        bool Shown() => Window().gameObject.activeSelf;
+        bool Asking() => Window().GetChild(2).gameObject.activeSelf;
+        void Tap()
+        {
+            engine.Input.SetPointer(new Vector2(180, 300), true);
+            Frames(1);
+            engine.Input.SetPointer(new Vector2(180, 300), false);
+            Frames(1);
+        }
+        void Click(int child)
+        {
+            var at = Window().GetChild(child).gameObject.GetComponent<RectTransform>()!.rect.center;
+            engine.Input.SetPointer(at, true);
+            Frames(1);
+            engine.Input.SetPointer(at, false);
+            Frames(2);
+        }
+        // taps the window through; a question is answered as the step says (the door's slide included)
+        void Through(bool yes, string step)
+        {
+            for (int i = 0; i < 400 && Shown(); i++)
+            {
+                if (Asking()) Click(yes ? 2 : 3);
+                else Tap();
+            }
+            Assert.False(Shown(), $"{step}: the window stays open");
+        }
+        void Load(string scene)
+        {
+            engine.Scenes.LoadScene(scene);
+            Frames(1);
+            Assert.Equal(scene, engine.Scenes.activeSceneName);
+        }
+
+        engine.Scenes.SetInitialScene("StartStage2");
+        Frames(2);
+        Through(false, "the guide");
+        Frames(2);
+        Assert.Equal("Stage2", engine.Scenes.activeSceneName);
+        Assert.Equal("試練の竜", engine.Find("Player")!.GetComponent<PlayerStatus>()!.enemyName);
+        Through(false, "the guide's greeting");
+        var hero = engine.Find("Player")!.GetComponent<PlayerController>()!;
+        foreach (var step in Run)
+        {
+            var w = step.Split(' ');
+            switch (w[0])
+            {
+                case "load": Load(w[1]); continue;
+                case "wait": Frames(int.Parse(w[1])); continue;
+                case "act":
+                    hero.transform.position = new Vector2(float.Parse(w[1]), float.Parse(w[2]));
+                    hero.ChangeDirection(Enum.Parse<PlayerController.RayType>(w[3].ToUpperInvariant()));
+                    break;
+            }
+            engine.Input.SetKey(Key.A, true);
+            Frames(1);
+            engine.Input.SetKey(Key.A, false);
+            Frames(3);
+            Assert.True(Shown(), $"{step}: nothing answered");
+            Through(w[^1] == "yes", step);
+            Frames(2);
+        }
+        var owned = engine.Find("Property")!.GetComponent<ItemStatus>()!;
+        var collection = engine.Prefs.GetCollection();
+        var gathered = CompletionSet.Where(i => collection[Array.IndexOf(Catalogue, i)] == '1');
+        Assert.Empty(CompletionSet.Except(gathered));
+        // the keys and the tools went into their locks, the tablet into the pedestal
+        Assert.All(new[] { "民家のカギ", "豪華なカギ", "宝箱のカギ", "金のスコップ", "石板" }, k => Assert.False(owned.GetItemFlag(k), k));
+    }
+
 }

@@ -41,6 +41,32 @@ public class FacingAndAreaTests
     }
 
     [Fact]
+    public void AnAreaHiddenWhileTheHeroStandsInItShowsNoIconWhenShownAgainWithTheHeroAway()
+    {
+        GameObject man = null!;
+        var f = new FieldScene(s =>
+        {
+            Build.Hero(s.engine, 0, 2, PlayerController.RayType.DOWN);
+            man = Build.Npc(s.engine, "Man", 0, 0);
+        });
+        var icon = Icon(man, "StealArea");
+        f.Hold(2, Key.Down);
+        f.Run(20);
+        Assert.True(icon.activeSelf);
+        // the townsman's map is left (a kept object hides) and the hero is placed elsewhere
+        man.SetActive(false);
+        f.Find("Player")!.transform.position = new Vector2(5, 5);
+        f.Run(3);
+        man.SetActive(true);
+        f.Run(3);
+        Assert.False(icon.activeSelf);
+        // back in the area, the icon shows again
+        f.Find("Player")!.transform.position = new Vector2(0, 1);
+        f.Run(3);
+        Assert.True(icon.activeSelf);
+    }
+
+    [Fact]
     public void AnotherBodyInTheAreaShowsNothing()
     {
         GameObject man = null!, walker = null!;
