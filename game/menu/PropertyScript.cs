@@ -22,7 +22,8 @@ public sealed class PropertyScript : Singleton<PropertyScript>
 
     void OnSceneLoaded(string scene)
     {
-        if (scene == "Battle") menuIcon?.SetActive(false);
+        // the event is a cut scene before or after a battle: the hero is locked, the icon would do nothing
+        if (scene is "Battle" or "Event") menuIcon?.SetActive(false);
         else if (scene == "Stage1") menuIcon?.SetActive(true);
     }
 

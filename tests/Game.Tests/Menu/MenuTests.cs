@@ -21,6 +21,7 @@ sealed class MenuScene
         engine = new Engine(prefs ?? new PreferenceStore(), 1, new CodeScenes()
             .Add("Stage1", Build)
             .Add("Battle", _ => { })
+            .Add("Event", _ => { })
             .Add("Stage1_House", _ => { }));
         engine.Trace = new TraceWriter(new MemoryStream(), engine.Time, keepLines: true);
         engine.Scenes.SetInitialScene("Stage1");
@@ -156,6 +157,16 @@ public class PropertyScriptTests
         s.engine.Scenes.LoadScene("Stage1");
         s.Frame();
         Assert.True(s.icon.activeSelf);
+    }
+
+    [Fact]
+    public void The_icon_hides_for_the_boss_speeches_of_the_event_scene()
+    {
+        var s = new MenuScene();
+        s.engine.DontDestroyOnLoad(s.menu.gameObject);
+        s.engine.Scenes.LoadScene("Event");
+        s.Frame();
+        Assert.False(s.icon.activeSelf);
     }
 }
 
