@@ -12,7 +12,8 @@ public static class GameSetup
     /// <summary>The content folder copied next to the program (or, run from the source tree, the repository's).</summary>
     public static string FindContent() => ContentPaths.Find();
 
-    public static Engine CreateEngine(AppOptions options, string contentRoot, TextWriter stderr)
+    /// <param name="onWorker">made on a worker thread already: the first scene is got ready there too, before returning</param>
+    public static Engine CreateEngine(AppOptions options, string contentRoot, TextWriter stderr, bool onWorker = false)
     {
         if (!Directory.Exists(contentRoot)) throw new GameException($"the content folder is missing: {contentRoot}");
         var log = new GameLog { sink = m => stderr.WriteLine("warning: " + m) };
@@ -22,7 +23,9 @@ public static class GameSetup
         {
             throw new GameException($"cannot use the save folder {options.SaveDir}: {e.Message}");
         }
+        StartupLog.Mark("prefs");
         var scenes = new FileScenes(contentRoot, Registry);
+        StartupLog.Mark("registry and scenes");
         if (!scenes.Exists(options.Scene)) throw new GameException($"scene \"{options.Scene}\" does not exist");
         if (options.Cheat is { tutorialSkip: true } c && !scenes.Exists(c.stage))
             throw new GameException($"--cheat tutorialSkip: scene \"{c.stage}\" does not exist");
@@ -30,6 +33,9 @@ public static class GameSetup
         var engine = new Engine(prefs, options.Seed, source);
         engine.Log.sink = log.sink;
         engine.Scenes.SetInitialScene(options.Scene);
+        // the first scene is got ready while the window opens
+        if (onWorker) scenes.PrepareNow(options.Scene);
+        else scenes.Prepare(options.Scene);
         return engine;
     }
 }

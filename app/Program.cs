@@ -1,6 +1,7 @@
 using System.Text;
 using Thief.App.Script;
 using Thief.Platform;
+using Thief.Platform.Desktop;
 
 namespace Thief.App;
 
@@ -10,9 +11,30 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        try { Console.OutputEncoding = Encoding.UTF8; }
-        catch (IOException) { }
-        return Run(args, Console.Out, Console.Error);
+        StartupLog.Mark("main");
+        var (stdout, stderr) = StandardWriters();
+        int code = Run(args, stdout, stderr);
+        StartupLog.Mark("end");
+        StartupLog.Flush(stderr);
+        stdout.Flush();
+        stderr.Flush();
+        return code;
+    }
+
+    /// <summary>
+    /// UTF-8 writers on standard output and error. Elsewhere than Windows they write to the two
+    /// descriptors directly: setting up the console (terminal database, signal handling) costs
+    /// a good part of the start-up and gives a program that never reads the terminal nothing.
+    /// </summary>
+    static (TextWriter stdout, TextWriter stderr) StandardWriters()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            try { Console.OutputEncoding = Encoding.UTF8; }
+            catch (IOException) { }
+            return (Console.Out, Console.Error);
+        }
+        return (new DescriptorWriter(1), new DescriptorWriter(2));
     }
 
     /// <summary>The whole program: options, set-up, the host, the exit code.</summary>
@@ -48,19 +70,48 @@ public static class Program
             }
         }
 
-        Engine engine;
+        StartupLog.Mark("options and script");
         string content;
-        try
-        {
-            content = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : GameSetup.FindContent();
-            engine = GameSetup.CreateEngine(options, content, stderr);
-        }
+        try { content = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : GameSetup.FindContent(); }
         catch (GameException e)
         {
             stderr.WriteLine("thief: " + e.Message);
             return ScriptSession.GameFailed;
         }
 
+        // with a window, the engine is made on a worker while the window and its devices open
+        Engine Make(bool onWorker) => GameSetup.CreateEngine(options, content, stderr, onWorker);
+        DesktopWindow? window = null;
+        GameException? noWindow = null;
+        if (!options.Headless)
+        {
+            try { window = WindowHost.Open(options, content, () => Make(onWorker: true), scripted: script != null, stderr); }
+            catch (GameException e) { noWindow = e; }
+        }
+        try
+        {
+            Engine engine;
+            try { engine = window != null ? window.Engine.GetAwaiter().GetResult() : Make(onWorker: false); }
+            catch (GameException e)
+            {
+                // a problem of the game's own files is told before one of the display
+                stderr.WriteLine("thief: " + e.Message);
+                return ScriptSession.GameFailed;
+            }
+            StartupLog.Mark("engine");
+            return Session(engine, options, content, script, stderr, (_, d) =>
+            {
+                if (noWindow != null) throw noWindow;
+                window!.Run(d);
+            });
+        }
+        finally { window?.Dispose(); }
+    }
+
+    /// <summary>The trace is opened, then the script or the player drives the engine.</summary>
+    static int Session(Engine engine, AppOptions options, string content, List<ScriptCommand>? script, TextWriter stderr,
+        Action<Engine, IGameDriver> windowed)
+    {
         Stream? trace = null;
         if (options.TracePath != null)
         {
@@ -78,11 +129,8 @@ public static class Program
         }
 
         if (script != null)
-        {
-            Action<Engine, IGameDriver>? host = options.Headless ? null : (e, d) => WindowHost.Run(e, options, content, d, scripted: true, stderr);
-            return ScriptSession.Run(engine, script, trace, stderr, hasWindow: !options.Headless, host);
-        }
-        return Play(engine, options, content, trace, stderr);
+            return ScriptSession.Run(engine, script, trace, stderr, hasWindow: !options.Headless, options.Headless ? null : windowed);
+        return Play(engine, options, content, trace, stderr, windowed);
     }
 
     /// <summary>
@@ -119,4 +167,31 @@ public sealed class PlayDriver : IGameDriver
     public bool BeforeFrame(Engine engine) => true;
 
     public void AfterFrame(Engine engine, IScreen? screen) { }
+}
+
+/// <summary>
+/// UTF-8 text to an open file descriptor, written at once; the stream is made on the first
+/// write, so a run that says nothing pays nothing for it. Safe from several threads.
+/// </summary>
+internal sealed class DescriptorWriter(int fd) : TextWriter
+{
+    readonly Lazy<StreamWriter> inner = new(() =>
+        new StreamWriter(new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: false), FileAccess.Write, bufferSize: 0),
+            new UTF8Encoding(false)) { AutoFlush = true });
+
+    public override Encoding Encoding => Encoding.UTF8;
+
+    public override void Write(char value) { lock (inner) inner.Value.Write(value); }
+
+    public override void Write(char[] buffer, int index, int count) { lock (inner) inner.Value.Write(buffer, index, count); }
+
+    public override void Write(string? value) { lock (inner) inner.Value.Write(value); }
+
+    public override void WriteLine(string? value) { lock (inner) inner.Value.WriteLine(value); }
+
+    public override void Flush()
+    {
+        if (!inner.IsValueCreated) return;
+        lock (inner) inner.Value.Flush();
+    }
 }

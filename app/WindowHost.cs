@@ -9,9 +9,23 @@ public static class WindowHost
 {
     public static void Run(Engine engine, AppOptions options, string contentRoot, IGameDriver driver, bool scripted, TextWriter stderr)
     {
+        using var window = Open(options, contentRoot, () => engine, scripted, stderr);
+        window.Run(driver);
+    }
+
+    /// <summary>Opens the window and its devices while a worker makes the engine (see <see cref="DesktopHost.Open"/>).</summary>
+    public static DesktopWindow Open(AppOptions options, string contentRoot, Func<Engine> makeEngine, bool scripted, TextWriter stderr)
+    {
         var folder = Path.Combine(contentRoot, "audio");
-        var library = Directory.Exists(folder) ? new SoundLibrary(folder) : null;
-        DesktopHost.Run(engine, new DesktopOptions
+        Lazy<SoundLibrary>? library = null;
+        if (Directory.Exists(folder))
+        {
+            var sounds = new Lazy<SoundLibrary>(() => new SoundLibrary(folder));
+            // listed on a worker; only an audio device ever needs it
+            _ = Task.Run(() => sounds.Value);
+            library = sounds;
+        }
+        return DesktopHost.Open(new DesktopOptions
         {
             ContentRoot = contentRoot,
             Title = Program.Title,
@@ -19,11 +33,16 @@ public static class WindowHost
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             Sounds = library == null ? null : new LibrarySounds(library, stderr),
-            WarmClips = library == null ? null : WarmOrder(library.Names),
+            WarmClips = library == null ? null : Deferred(() => WarmOrder(library.Value.Names)),
             FixedStep = scripted,
             // a script drives alone: a stray mouse move over the window must not change its run
             PlayerInput = !scripted,
-        }, driver);
+        }, makeEngine);
+    }
+
+    static IEnumerable<string> Deferred(Func<IEnumerable<string>> list)
+    {
+        foreach (var n in list()) yield return n;
     }
 
     /// <summary>The title music first (it plays at once), then the short effects, then the other music.</summary>
@@ -38,9 +57,22 @@ public static class WindowHost
 }
 
 /// <summary>The synthesised clips of content/audio as samples for the window's audio device.</summary>
-public sealed class LibrarySounds(SoundLibrary library, TextWriter stderr) : ISampleProvider
+public sealed class LibrarySounds : ISampleProvider
 {
+    readonly Lazy<SoundLibrary> lazyLibrary;
+    readonly TextWriter stderr;
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    public LibrarySounds(SoundLibrary library, TextWriter stderr) : this(new Lazy<SoundLibrary>(library), stderr) { }
+
+    /// <summary>The library may still be being listed.</summary>
+    public LibrarySounds(Lazy<SoundLibrary> library, TextWriter stderr)
+    {
+        lazyLibrary = library;
+        this.stderr = stderr;
+    }
+
+    SoundLibrary library => lazyLibrary.Value;
 
     public bool TryGet(string clipName, out float[] monoSamples, out int sampleRate, out bool loop, out int loopStartSample)
     {

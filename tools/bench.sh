@@ -128,5 +128,6 @@ mkdir -p docs
     echo "- A plain opaque panel over the whole screen (the title's background) becomes the clear colour, and nothing under it is drawn."
     echo "- On Mesa's software renderer every pixel drawn costs CPU, and the first draw of any program compiles shaders with LLVM, which adds some 20 MB of memory: the one-sprite row is the floor for a program that draws at all."
     echo "- The game row adds to the host what the game does before and during its first frame (options, scene files, the scene's objects) and its sound synthesiser once an audio device is there (none here)."
+    echo "- The game makes its engine (saved progress, component kinds, scene files) and builds its first scene once into a throwaway engine on a worker thread while the window and its graphics device open; the real load then finds the files parsed and its code warm. \`THIEF_STARTUP_LOG=1\` makes the game print the time and memory of each phase of its start-up on standard error."
 } >docs/performance.md
 cat docs/performance.md

@@ -42,6 +42,7 @@ internal sealed class ContentStore : IDisposable
             system.Dispose();
             throw new GameException($"unreadable font: {fontPath} ({e.Message})");
         }
+        StartupLog.Mark("font read");
         return new LoadedFont(system, metrics);
     }
 

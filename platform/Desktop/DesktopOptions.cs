@@ -12,7 +12,7 @@ public sealed class DesktopOptions
     public bool Fullscreen;
     /// <summary>Samples of the game's clips; without it the game runs silent.</summary>
     public ISampleProvider? Sounds;
-    /// <summary>Clips handed to <see cref="ISampleProvider.Warm"/> before the first frame.</summary>
+    /// <summary>Clips handed to <see cref="ISampleProvider.Warm"/> once the first frame is drawn (not at all without an audio device).</summary>
     public IEnumerable<string>? WarmClips;
     /// <summary>
     /// Every frame lasts exactly 1/60 s of game time (script mode with a window); otherwise the

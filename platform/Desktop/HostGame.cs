@@ -18,9 +18,11 @@ internal sealed class HostGame : Game, IScreen
     /// <summary>A still screen is drawn again after this many frames all the same.</summary>
     const int RefreshFrames = 30;
 
-    readonly Engine engine;
+    Task<Engine> made = Task.FromException<Engine>(new InvalidOperationException("no engine is being made"));
+    // set by Begin, before the game loop runs
+    Engine engine = null!;
+    IGameDriver driver = null!;
     readonly DesktopOptions options;
-    readonly IGameDriver driver;
     readonly GraphicsDeviceManager graphics;
     readonly InputFeeder input = new();
     readonly Stopwatch frameClock = new();
@@ -28,7 +30,7 @@ internal sealed class HostGame : Game, IScreen
     Renderer? renderer;
     MonoGameAudio? audio;
     Point windowedSize;
-    bool frameRan, ending, resizing, f11Held, onScreen;
+    bool frameRan, ending, resizing, f11Held, onScreen, soundStarted;
     int stillFrames;
     int targetRate;
 
@@ -39,11 +41,9 @@ internal sealed class HostGame : Game, IScreen
     Task<IAudioBackend>? sound;
 
     /// <param name="font">the font, being read while the window opens</param>
-    public HostGame(Engine engine, DesktopOptions options, IGameDriver driver, Task<LoadedFont> font)
+    public HostGame(DesktopOptions options, Task<LoadedFont> font)
     {
-        this.engine = engine;
         this.options = options;
-        this.driver = driver;
         this.font = font;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -67,7 +67,7 @@ internal sealed class HostGame : Game, IScreen
         Window.ClientSizeChanged += OnResize;
         IsMouseVisible = true;
         IsFixedTimeStep = true;
-        SetTargetRate();
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         // the game keeps running at full rate when the window is not focused (a script may drive it)
         InactiveSleepTime = TimeSpan.Zero;
     }
@@ -147,22 +147,42 @@ internal sealed class HostGame : Game, IScreen
         renderer?.Invalidate();
     }
 
-    /// <summary>Starts opening the audio device, which then goes on while the graphics device is made.</summary>
-    public void OpenAudio()
+    /// <summary>Makes the graphics device now, rather than when the loop starts, so that it is made while the engine is.</summary>
+    public void CreateDevice() => ((IGraphicsDeviceManager)graphics).CreateDevice();
+
+    /// <summary>
+    /// Starts opening the audio device, which then goes on while the graphics device is made;
+    /// the engine it will play for may still be being made.
+    /// </summary>
+    public void OpenAudio(Task<Engine> engine)
     {
+        made = engine;
         var sounds = options.Sounds;
-        sound = Task.Run(() => MonoGameAudio.Create(engine, sounds));
+        var engineMade = made;
+        sound = Task.Run(async () => MonoGameAudio.Create(await engineMade.ConfigureAwait(false), sounds));
+    }
+
+    /// <summary>The engine is there (waits for it) and the driver is known: the loop can run.</summary>
+    public void Begin(IGameDriver driver)
+    {
+        engine = made.GetAwaiter().GetResult();
+        StartupLog.Mark("engine there");
+        this.driver = driver;
+        SetTargetRate();
     }
 
     protected override void LoadContent()
     {
+        StartupLog.Mark("loop started");
         store = new ContentStore(GraphicsDevice, options.ContentRoot, font.GetAwaiter().GetResult());
         renderer = new Renderer(GraphicsDevice, store);
+        StartupLog.Mark("font and store");
         var backend = sound?.GetAwaiter().GetResult() ?? MonoGameAudio.Create(engine, options.Sounds);
         audio = backend as MonoGameAudio;
+        // nothing is rendered before the first picture is on screen (StartSound)
+        audio?.HoldLoads();
         engine.Audio = backend;
-        // rendering sounds that nothing can play would only cost memory and time
-        if (audio != null && options.Sounds != null && options.WarmClips != null) options.Sounds.Warm(options.WarmClips);
+        StartupLog.Mark("audio");
         Started = true;
         base.LoadContent();
     }
@@ -202,12 +222,14 @@ internal sealed class HostGame : Game, IScreen
         }
         frameClock.Restart();
         engine.RunFrame(dt);
+        if (engine.Time.frameCount == 1) StartupLog.Mark("first engine frame");
         audio?.Update();
         base.Update(gameTime);
 
         // a frame that shows what is already on screen is not drawn again; now and then it is,
         // in case the window system lost the picture
         bool changed = renderer!.Build(engine, box);
+        if (engine.Time.frameCount == 1) StartupLog.Mark("first frame built");
         if (changed || ++stillFrames >= RefreshFrames)
         {
             stillFrames = 0;
@@ -229,9 +251,24 @@ internal sealed class HostGame : Game, IScreen
         if (frameRan)
         {
             frameRan = false;
+            if (engine.Time.frameCount == 1) StartupLog.Mark("first frame drawn");
             driver.AfterFrame(engine, this);
+            if (!soundStarted) StartSound();
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>
+    /// After the first frame is drawn: the clips asked for in it start loading, then the rest warm
+    /// in the background. Rendering sounds that nothing can play would only cost memory and time,
+    /// so without a device nothing is rendered.
+    /// </summary>
+    void StartSound()
+    {
+        soundStarted = true;
+        if (audio == null) return;
+        audio.StartLoading();
+        if (options.Sounds != null && options.WarmClips != null) options.Sounds.Warm(options.WarmClips);
     }
 
     /// <summary>Writes the picture just drawn (the logical screen at window resolution, no bars) as PNG.</summary>
@@ -257,7 +294,7 @@ internal sealed class HostGame : Game, IScreen
     {
         if (disposing)
         {
-            if (engine.Audio == audio) engine.Audio = new SilentAudio();
+            if (engine != null && engine.Audio == audio) engine.Audio = new SilentAudio();
             audio?.Dispose();
             renderer?.Dispose();
             if (store != null) store.Dispose();

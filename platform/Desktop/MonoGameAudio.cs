@@ -25,7 +25,9 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
         public int loopStart;
         public SoundEffect? effect;
         public bool missing;
-        public bool Ready => loading == null && !missing;
+        /// <summary>Asked for while loads are held; its load starts with <see cref="StartLoading"/>.</summary>
+        public bool held;
+        public bool Ready => !held && loading == null && !missing;
     }
 
     sealed class Voice
@@ -49,7 +51,8 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     readonly List<Voice> streams = new();
     readonly List<Voice> oneShots = new();
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
-    bool disposed;
+    readonly List<Clip> heldLoads = new();
+    bool disposed, loadsHeld;
 
     MonoGameAudio(Engine engine, ISampleProvider sounds)
     {
@@ -163,8 +166,32 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
         }
         clip = new Clip { name = name };
         clips[name] = clip;
-        clip.loading = Task.Run(() => Load(clip));
+        if (loadsHeld)
+        {
+            clip.held = true;
+            heldLoads.Add(clip);
+        }
+        else clip.loading = Task.Run(() => Load(clip));
         return clip;
+    }
+
+    /// <summary>
+    /// Clips asked for from now on wait for <see cref="StartLoading"/> before they are made: the
+    /// host holds them until its first picture is on screen, since rendering beside the start-up
+    /// work on a busy machine made that picture measurably later.
+    /// </summary>
+    public void HoldLoads() => loadsHeld = true;
+
+    /// <summary>Starts the loads held so far (in the order they were asked for) and every later one at once.</summary>
+    public void StartLoading()
+    {
+        loadsHeld = false;
+        foreach (var clip in heldLoads)
+        {
+            clip.held = false;
+            clip.loading = Task.Run(() => Load(clip));
+        }
+        heldLoads.Clear();
     }
 
     bool Load(Clip clip)

@@ -8,29 +8,35 @@ namespace Thief.Platform;
 /// </summary>
 public sealed class ComponentRegistry
 {
-    readonly Dictionary<string, Type> kinds = new(StringComparer.Ordinal);
-    readonly Dictionary<string, List<Type>> clashes = new(StringComparer.Ordinal);
+    readonly Lazy<(Dictionary<string, Type> kinds, Dictionary<string, List<Type>> clashes)> scan;
     readonly Dictionary<Type, IReadOnlyDictionary<string, FieldSlot>> fields = new();
 
+    /// <remarks>The assemblies are looked through on first use (often on the worker that prepares the first scene).</remarks>
     public ComponentRegistry(params Assembly[] assemblies)
     {
         var all = new List<Assembly> { typeof(Component).Assembly };
         foreach (var a in assemblies) if (!all.Contains(a)) all.Add(a);
-        foreach (var a in all)
+        scan = new Lazy<(Dictionary<string, Type>, Dictionary<string, List<Type>>)>(() => Scan(all));
+    }
+
+    static (Dictionary<string, Type>, Dictionary<string, List<Type>>) Scan(List<Assembly> assemblies)
+    {
+        var kinds = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var clashes = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        foreach (var a in assemblies)
             foreach (var t in a.GetTypes())
             {
                 if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t.ContainsGenericParameters) continue;
                 if (t.GetConstructor(Type.EmptyTypes) == null) continue;
-                Add(t);
+                if (clashes.TryGetValue(t.Name, out var list)) { list.Add(t); continue; }
+                if (kinds.Remove(t.Name, out var other)) { clashes[t.Name] = [other, t]; continue; }
+                kinds[t.Name] = t;
             }
+        return (kinds, clashes);
     }
 
-    void Add(Type t)
-    {
-        if (clashes.TryGetValue(t.Name, out var list)) { list.Add(t); return; }
-        if (kinds.Remove(t.Name, out var other)) { clashes[t.Name] = [other, t]; return; }
-        kinds[t.Name] = t;
-    }
+    Dictionary<string, Type> kinds => scan.Value.kinds;
+    Dictionary<string, List<Type>> clashes => scan.Value.clashes;
 
     public IEnumerable<string> Kinds => kinds.Keys.OrderBy(k => k, StringComparer.Ordinal);
 

@@ -7,6 +7,7 @@ namespace Thief.Platform;
 public sealed class FileScenes : ISceneSource
 {
     readonly SceneBuilder builder;
+    Task? preparing;
 
     public FileScenes(string contentRoot, ComponentRegistry registry)
     {
@@ -17,8 +18,44 @@ public sealed class FileScenes : ISceneSource
 
     public bool Exists(string name) => builder.SceneExists(name);
 
+    /// <summary>
+    /// Starts building a scene once into a throwaway engine on a worker thread, so that its
+    /// files are parsed, its art looked up and its code paths warm by the time the real load
+    /// comes (the window opens meanwhile). Whatever goes wrong there, the real load reports.
+    /// </summary>
+    public void Prepare(string name)
+    {
+        Settle();
+        if (!Exists(name)) return;
+        preparing = Task.Run(() => PrepareNow(name));
+    }
+
+    /// <summary>What <see cref="Prepare"/> does, on the calling thread (one that is a worker already).</summary>
+    public void PrepareNow(string name)
+    {
+        if (!Exists(name)) return;
+        try
+        {
+            var scratch = new Engine();
+            scratch.BeginBuild();
+            builder.BuildScene(name, scratch, new List<GameObject>());
+        }
+        catch (Exception) { }
+        StartupLog.Mark($"scene {name} prepared");
+    }
+
+    /// <summary>The builder's caches are not shared between threads: a preparation ends before anything else uses them.</summary>
+    void Settle()
+    {
+        var p = preparing;
+        if (p == null) return;
+        preparing = null;
+        p.Wait();
+    }
+
     public void Build(string name, Engine engine)
     {
+        Settle();
         var roots = new List<GameObject>();
         // the lifecycle waits for the whole scene (the scene manager builds inside its own bracket too)
         engine.BeginBuild();
@@ -36,6 +73,7 @@ public sealed class FileScenes : ISceneSource
     /// <summary>A template of content/scenes/templates/ as a prefab (for code that instantiates one by name).</summary>
     public Prefab Template(string name)
     {
+        Settle();
         if (!builder.TemplateExists(name)) throw new GameException($"no template \"{name}\" ({SceneBuilder.TemplateFile(name)})");
         var problems = builder.CheckTemplate(name);
         if (problems.Count > 0)

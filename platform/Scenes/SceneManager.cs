@@ -104,6 +104,7 @@ public sealed class SceneManager
         engine.BeginBuild();
         try { from.Build(name, engine); }
         finally { engine.EndBuild(); }
+        StartupLog.Mark($"scene {name} built");
         loaded?.Invoke(name);
         // 3. the notice, to those who were listening before this load
         foreach (var (owner, handler) in before)

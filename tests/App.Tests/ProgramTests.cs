@@ -120,7 +120,10 @@ public class ProgramTests
 /// <summary>The built program run as its own process.</summary>
 public class EndToEndTests
 {
-    static (int code, string stdout, string stderr) RunApp(params string[] args)
+    static (int code, string stdout, string stderr) RunApp(params string[] args) => RunAppOn(null, args);
+
+    /// <param name="display">the display to run on; "" none at all; null the test's own</param>
+    static (int code, string stdout, string stderr) RunAppOn(string? display, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Thief.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -129,6 +132,12 @@ public class EndToEndTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (display == "")
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else if (display != null) psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -258,6 +267,45 @@ public class EndToEndTests
         Assert.StartsWith("{\"f\":11,\"e\":\"end\"", File.ReadAllLines(trace)[^1]);
     }
 
+    static string MiniContentWithFont(TempDir dir)
+    {
+        var content = MiniContent(dir);
+        var font = System.IO.Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DotGothic16-Regular.ttf");
+        Directory.CreateDirectory(System.IO.Path.Combine(content, "fonts"));
+        File.Copy(font, System.IO.Path.Combine(content, "fonts", "DotGothic16-Regular.ttf"));
+        return content;
+    }
+
+    // the engine is made while the window opens: its problems are still told first, in one line
+    [SkippableTheory]
+    [InlineData(null, "Nope", "thief: scene \"Nope\" does not exist")]
+    [InlineData("", "Nope", "thief: scene \"Nope\" does not exist")]
+    [InlineData("", "Start", "thief: no display: neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    public void With_a_window_the_first_problem_told_is_the_games_own(string? display, string scene, string expected)
+    {
+        Skip.If(display == null && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        using var dir = new TempDir();
+        var content = MiniContentWithFont(dir);
+        var script = dir.File("run.txt", "frames 2\n");
+        var (code, _, stderr) = RunAppOn(display, "--content", content, "--scene", scene, "--script", script, "--save-dir", dir.Path, "--window", "180x320");
+        Assert.Equal(1, code);
+        Assert.StartsWith(expected, stderr.Trim());
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [SkippableFact]
+    public void With_a_window_a_broken_first_scene_fails_the_run_with_its_problems()
+    {
+        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        using var dir = new TempDir();
+        var content = MiniContentWithFont(dir);
+        var script = dir.File("run.txt", "frames 2\n");
+        var (code, _, stderr) = RunApp("--content", content, "--scene", "Broken", "--script", script, "--save-dir", dir.Path, "--window", "180x320");
+        Assert.Equal(1, code);
+        Assert.StartsWith("thief: scene \"Broken\" has problems:", stderr.Trim());
+        Assert.Contains("NoSuchComponent", stderr);
+    }
+
     [Fact]
     public void An_unknown_command_exits_2_naming_its_line()
     {
@@ -368,5 +416,24 @@ public class QuitTests
         Assert.Equal(0, code);
         Assert.Equal(0, prefs.SaveCount);
         Assert.Equal(1, new Thief.Platform.PreferenceStore(dir.Path).GetInt("Stage2"));
+    }
+}
+
+public class DescriptorWriterTests
+{
+    [SkippableFact]
+    public void Japanese_text_goes_to_the_descriptor_as_UTF8_without_a_mark_at_once()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "descriptors are written directly only elsewhere");
+        using var dir = new TempDir();
+        var path = System.IO.Path.Combine(dir.Path, "out.txt");
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+        var writer = new DescriptorWriter((int)file.SafeFileHandle.DangerousGetHandle());
+        Assert.Empty(File.ReadAllBytes(path));
+        writer.WriteLine("script:3: 「ダガ―ナイフ」");
+        writer.Write('x');
+        // nothing waits in a buffer: a crash right after loses nothing
+        Assert.Equal("script:3: 「ダガ―ナイフ」\nx", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(path)));
+        Assert.NotEqual(0xEF, File.ReadAllBytes(path)[0]);
     }
 }

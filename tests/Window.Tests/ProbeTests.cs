@@ -121,6 +121,29 @@ public class ProbeTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [SkippableFact]
+    public void NothingIsRenderedBeforeTheFirstPictureAndTheMusicOfFrameZeroStillPlays()
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        var dir = Directory.CreateTempSubdirectory("thief-wave-").FullName;
+        try
+        {
+            var wav = Path.Combine(dir, "out.wav");
+            var conf = Path.Combine(dir, "alsoft.conf");
+            File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
+            var (code, output, errors) = Probe(new() { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = null }, "hold", ContentRoot);
+            Assert.True(code == 0, errors);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            // the music asked for in frame 0 is made once that frame is on screen, and the warm-up after it
+            Assert.Contains("first load after 1 drawn", lines);
+            Assert.Contains("warm after 1 drawn", lines);
+            var (samples, rate) = Wave.ReadMono(wav);
+            double end = samples.Length / (double)rate;
+            Assert.True(Wave.Rms(samples, rate, end - 0.3, end) > 0.05, "the music of frame 0 was never heard");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void MusicWithoutALoopPointPlaysOnceEvenOnALoopingVoice()
     {

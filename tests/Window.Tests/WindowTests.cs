@@ -371,16 +371,21 @@ public class WindowTests
         var engine = new Engine(null, 1, new CodeScenes().Add("Test", BuildScene));
         engine.Scenes.SetInitialScene("Test");
         Shot? wide = null, full = null;
-        int frame = 0;
-        var steps = new StepDriver(new FramesDriver(41), (e, screen) =>
+        int frame = 0, toggleAt = -1;
+        var steps = new StepDriver(new FramesDriver(200), (e, screen) =>
         {
             var host = (HostGame)screen;
             if (frame == 2) DragWindowTo(host, 720, 960);
-            if (frame == 15) wide = Save(content, screen, "wide");
+            // the X server resizes in its own time: a busy machine may take a few more frames
+            if (wide == null && frame >= 15 && frame % 5 == 0)
+            {
+                var shot = Save(content, screen, "wide" + frame);
+                if ((shot.width, shot.height) == (540, 960)) { wide = shot; toggleAt = frame + 1; }
+            }
             // without a window manager full screen changes nothing on the X server; this checks the way there and back
-            if (frame == 16) host.ToggleFullscreen();
-            if (frame == 20) host.ToggleFullscreen();
-            if (frame == 40) full = Save(content, screen, "back");
+            if (frame == toggleAt) host.ToggleFullscreen();
+            if (toggleAt >= 0 && frame == toggleAt + 4) host.ToggleFullscreen();
+            if (toggleAt >= 0 && frame == toggleAt + 24) full = Save(content, screen, "back");
             frame++;
         });
         DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = 450, Height = 800, FixedStep = true }, steps);

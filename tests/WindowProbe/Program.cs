@@ -7,6 +7,7 @@ using Thief.Platform.Desktop;
 //   window CONTENT_ROOT   open the window on a tiny scene for three frames
 //   audio SECONDS         open the audio device and play a loop and a one-shot over it
 //   phrase SECONDS        play a clip without a loop point on a looping voice, as music is played
+//   hold CONTENT_ROOT     open the window on a scene that starts music in its first frame; say when clips were first made
 try
 {
     switch (args.FirstOrDefault())
@@ -14,7 +15,8 @@ try
         case "window": return Window(args[1]);
         case "audio": return Audio(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
         case "phrase": return Phrase(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
-        default: Console.Error.WriteLine("usage: window CONTENT_ROOT | audio SECONDS | phrase SECONDS"); return 2;
+        case "hold": return Hold(args[1]);
+        default: Console.Error.WriteLine("usage: window CONTENT_ROOT | audio SECONDS | phrase SECONDS | hold CONTENT_ROOT"); return 2;
     }
 }
 catch (GameException e)
@@ -92,15 +94,58 @@ static int Phrase(double seconds)
     return 0;
 }
 
+static int Hold(string root)
+{
+    var sounds = new Watched();
+    var engine = new Engine(null, 1, new CodeScenes().Add("Probe", e =>
+    {
+        var music = e.CreateObject("Music");
+        music.AddComponent<AudioSource>().clip = new AudioClip("loop");
+        music.AddComponent<PlayAtStart>();
+    }));
+    engine.Scenes.SetInitialScene("Probe");
+    var driver = new Frames(45) { sounds = sounds };
+    DesktopHost.Run(engine, new DesktopOptions { ContentRoot = root, FixedStep = true, PlayerInput = false, Sounds = sounds, WarmClips = ["loop", "beep"] }, driver);
+    Console.WriteLine($"first load after {sounds.firstLoad} drawn");
+    Console.WriteLine($"warm after {sounds.warm} drawn");
+    return 0;
+}
+
+sealed class PlayAtStart : Component
+{
+    protected override void Start() => GetComponent<AudioSource>()?.Play();
+}
+
+/// <summary>The tones, noting how many frames had been drawn when a clip was first asked for and when warming began.</summary>
+sealed class Watched : ISampleProvider
+{
+    readonly Tones tones = new();
+    public volatile int drawn;
+    public string firstLoad = "never", warm = "never";
+
+    public bool TryGet(string clipName, out float[] monoSamples, out int sampleRate, out bool loop, out int loopStartSample)
+    {
+        lock (this) if (firstLoad == "never") firstLoad = drawn.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return tones.TryGet(clipName, out monoSamples, out sampleRate, out loop, out loopStartSample);
+    }
+
+    public void Warm(IEnumerable<string> clipNames)
+    {
+        lock (this) if (warm == "never") warm = drawn.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
 sealed class Frames(int count) : IGameDriver
 {
     public int done;
+    public Watched? sounds;
     public string backend = "";
     public bool BeforeFrame(Engine engine) => done < count;
     public void AfterFrame(Engine engine, IScreen? screen)
     {
         backend = engine.Audio.GetType().Name;
         done++;
+        if (sounds != null) sounds.drawn = done;
     }
 }
 
