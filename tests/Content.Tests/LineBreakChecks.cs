@@ -4,9 +4,9 @@ namespace Thief.Content.Tests;
 
 public partial class WorldChecks
 {
-    public static TheoryData<string> TutorialAndStageOneScenes()
+    public static TheoryData<string> TutorialStageOneAndBossScenes()
     {
-        var d = new TheoryData<string> { "Tutorial" };
+        var d = new TheoryData<string> { "Tutorial", "Event" };
         foreach (var s in StageOneMaps.Value) d.Add(s);
         return d;
     }
@@ -16,7 +16,7 @@ public partial class WorldChecks
     /// one or two characters alone on its last line; the writer breaks it at a phrase end instead.
     /// </summary>
     [Theory]
-    [MemberData(nameof(TutorialAndStageOneScenes))]
+    [MemberData(nameof(TutorialStageOneAndBossScenes))]
     public void Spoken_lines_leave_no_word_alone_on_a_wrapped_line(string scene)
     {
         var bad = new List<string>();
