@@ -14,10 +14,12 @@ public abstract class FieldSpot : Component
     public Text? textbox, namebox;
     public ItemStatus? itemStatus;
     public AudioController? audioController;
+    /// <summary>The window parts found on start, for the parts a kind of spot needs beyond these.</summary>
+    protected FieldWindow window = new();
 
     protected override void Start()
     {
-        var w = FieldWindow.Locate(engine);
+        var w = window = FieldWindow.Locate(engine);
         textWindow = w.textWindow;
         textbox = w.textbox;
         namebox = w.namebox;

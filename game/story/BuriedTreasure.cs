@@ -18,9 +18,8 @@ public sealed class BuriedTreasure : FieldSpot, IActionable
     protected override void Start()
     {
         base.Start();
-        var w = FieldWindow.Locate(engine);
-        yesIcon = w.yesIcon;
-        noIcon = w.noIcon;
+        yesIcon = window.yesIcon;
+        noIcon = window.noIcon;
     }
 
     public void Action() => DigTreasure();

@@ -23,7 +23,7 @@ public sealed class GateKeeper : NPC
     {
         base.Start();
         playerStatus = Find("Player")?.GetComponent<PlayerStatus>();
-        dark = FieldWindow.Locate(engine).dark;
+        dark = window.dark;
         if (engine.Scenes.activeSceneName == "Tutorial")
         {
             dark?.SetActive(true);

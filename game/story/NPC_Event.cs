@@ -18,7 +18,7 @@ public sealed class NPC_Event : NPC
     {
         base.Start();
         playerStatus = Find("Player")?.GetComponent<PlayerStatus>();
-        dark = FieldWindow.Locate(engine).dark;
+        dark = window.dark;
         if (engine.Scenes.activeSceneName == "StartStage2")
         {
             dark?.SetActive(true);

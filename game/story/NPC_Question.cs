@@ -14,9 +14,8 @@ public abstract class NPC_Question : NPC
     protected override void Start()
     {
         base.Start();
-        var w = FieldWindow.Locate(engine);
-        yesIcon = w.yesIcon;
-        noIcon = w.noIcon;
+        yesIcon = window.yesIcon;
+        noIcon = window.noIcon;
     }
 
     public abstract void Yes();

@@ -19,7 +19,7 @@ public sealed class NPC_Skip : NPC_Question
     protected override void Start()
     {
         base.Start();
-        dark = FieldWindow.Locate(engine).blackOut;
+        dark = window.blackOut;
     }
 
     public override void Action() => Skip();

@@ -27,9 +27,8 @@ public sealed class Pyramid : FieldSpot, IActionable
     protected override void Start()
     {
         base.Start();
-        var w = FieldWindow.Locate(engine);
-        yesIcon = w.yesIcon;
-        noIcon = w.noIcon;
+        yesIcon = window.yesIcon;
+        noIcon = window.noIcon;
         door = FindDoor();
         openDoor = ["盗賊は<color=aqua>石板</color>をはめ込んだ。", "謎の台は光を放ち始めた。"];
         openDoor2 = ["トビラが開いたようだ。"];
