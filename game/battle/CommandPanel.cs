@@ -149,6 +149,38 @@ public abstract class CommandRow : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Released within the time of a command.</summary>
     protected bool IsCommand => elapsedTime > 0 && !IsLook;
 
+    /// <summary>The row's command: an item used, or the steal.</summary>
+    protected abstract void CarryOut();
+
+    /// <summary>The row lit while its description shows.</summary>
+    protected abstract int LitRow { get; }
+
+    /// <summary>
+    /// The battle's press timing: held, the time counts and past half a second the
+    /// description shows with the row lit; released, a short press carries the command out
+    /// and a long one closes the description.
+    /// </summary>
+    protected void BattlePress(string description)
+    {
+        if (press)
+        {
+            elapsedTime += engine.Time.deltaTime;
+            if (IsLook)
+            {
+                createItemButton?.SetInfomationWindow(true, description);
+                flashButton?.ChangeFlashButton(LitRow);
+            }
+            return;
+        }
+        if (IsCommand) CarryOut();
+        else if (IsLook)
+        {
+            createItemButton?.SetInfomationWindow(false, "");
+            flashButton?.ChangeFlashButton(-1);
+        }
+        elapsedTime = 0;
+    }
+
     protected void FindPanel()
     {
         flashButton = transform.parent?.parent?.gameObject.GetComponent<FlashButton>();
@@ -192,35 +224,17 @@ public sealed class ItemButton : CommandRow
 
     protected override void Update()
     {
-        bool battle = engine.Scenes.activeSceneName == "Battle";
-        if (press)
+        if (engine.Scenes.activeSceneName == "Battle") BattlePress(Description);
+        else if (press && informationText != null)
         {
-            if (battle)
-            {
-                elapsedTime += engine.Time.deltaTime;
-                if (IsLook)
-                {
-                    createItemButton?.SetInfomationWindow(true, Description);
-                    flashButton?.ChangeFlashButton(alignmentNum);
-                }
-            }
-            else if (informationText != null)
-            {
-                informationText.text = Description;
-                flashButton?.ChangeFlashButton(alignmentNum);
-            }
-        }
-        else if (battle)
-        {
-            if (IsCommand) UseItem();
-            else if (IsLook)
-            {
-                createItemButton?.SetInfomationWindow(false, "");
-                flashButton?.ChangeFlashButton(-1);
-            }
-            elapsedTime = 0;
+            // the field menu: a press shows the description at once
+            informationText.text = Description;
+            flashButton?.ChangeFlashButton(alignmentNum);
         }
     }
+
+    protected override void CarryOut() => UseItem();
+    protected override int LitRow => alignmentNum;
 
     public void UseItem()
     {
@@ -251,29 +265,11 @@ public sealed class StealCommand : CommandRow
             Destroy(transform.parent?.gameObject ?? gameObject);
     }
 
-    protected override void Update()
-    {
-        if (press)
-        {
-            elapsedTime += engine.Time.deltaTime;
-            if (IsLook)
-            {
-                createItemButton?.SetInfomationWindow(true, "敵からものを盗むことができる");
-                // the pressed row lights, as an item row does: the steal row is the last one
-                flashButton?.ChangeFlashButton(transform.parent?.GetSiblingIndex() ?? 0);
-            }
-        }
-        else
-        {
-            if (IsCommand) steal();
-            else if (IsLook)
-            {
-                createItemButton?.SetInfomationWindow(false, "");
-                flashButton?.ChangeFlashButton(-1);
-            }
-            elapsedTime = 0;
-        }
-    }
+    protected override void Update() => BattlePress("敵からものを盗むことができる");
+
+    protected override void CarryOut() => steal();
+    // the pressed row lights, as an item row does: the steal row is the last one
+    protected override int LitRow => transform.parent?.GetSiblingIndex() ?? 0;
 
     public void steal()
     {
