@@ -245,9 +245,11 @@ public sealed partial class Engine
                 c.destroyed = true;
                 if (c.awakeCalled) c.CallOnDestroy();
             }
-            Sequences.StopAllOf(o);
-            foreach (var kv in singletons.Where(kv => kv.Value is Component sc && sc.gameObject == o).ToList()) singletons.Remove(kv.Key);
         }
+        // one pass over what runs and what is held, rather than one per destroyed object
+        Sequences.StopDestroyed();
+        foreach (var kv in singletons)
+            if (kv.Value is Component sc && sc.IsDestroyed) singletons.Remove(kv.Key);
         hierarchyDirty = true;
         ExitCallback();
     }

@@ -154,9 +154,10 @@ public sealed class SequenceRunner
         foreach (var s in live) if (s.owner == owner) s.Stop();
     }
 
-    internal void StopAllOf(GameObject go)
+    /// <summary>Ends the sequences of everything just destroyed.</summary>
+    internal void StopDestroyed()
     {
-        foreach (var s in live) if (s.owner.gameObject == go) s.Stop();
+        foreach (var s in live) if (!s.IsFinished && s.owner.IsDestroyed) s.Stop();
     }
 
     internal void ResumeAll()
