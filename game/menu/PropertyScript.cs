@@ -97,7 +97,7 @@ public sealed class kore : Component
     protected override void OnEnable()
     {
         itemDataBase ??= GetComponent<ItemDataBase>();
-        var collection = engine.Prefs.GetCollection();
+        var collection = ItemStatus.ReadCollection(engine.Prefs);
         var container = transform.TryGetChild(1);
         var labels = new List<string>(82);
         for (int i = 0; i < 82; i++)
@@ -106,7 +106,7 @@ public sealed class kore : Component
             var entry = Instantiate(itemTemplate, container);
             item[i] = entry;
             entry.name = "Item" + i;
-            bool found = i < collection.Length && collection[i] == '1';
+            bool found = collection[i] == '1';
             var label = " No." + (i + 1) + " " + (found ? itemDataBase?.itemLists[i]?.itemName ?? "" : "?????");
             var text = entry.transform.TryGetChild(0)?.gameObject.GetComponent<Text>();
             if (text != null) text.text = label;

@@ -139,7 +139,7 @@ public sealed class Event : Component
     /// <summary>Stage-1 items (0 to 51) ever collected.</summary>
     public int CompleteItemS1()
     {
-        var collection = engine.Prefs.GetCollection();
+        var collection = ItemStatus.ReadCollection(engine.Prefs);
         int n = 0;
         for (int i = 0; i <= 51; i++) if (Collected(collection, i)) n++;
         return n;
@@ -148,14 +148,14 @@ public sealed class Event : Component
     /// <summary>Stage-2 items (52 to 81) and the twenty stage-1 items the desert also offers, ever collected.</summary>
     public int CompleteItemS2()
     {
-        var collection = engine.Prefs.GetCollection();
+        var collection = ItemStatus.ReadCollection(engine.Prefs);
         int n = 0;
         for (int i = 52; i <= 81; i++) if (Collected(collection, i)) n++;
         foreach (var i in stage2Extras) if (Collected(collection, i)) n++;
         return n;
     }
 
-    static bool Collected(string collection, int i) => i < collection.Length && collection[i] == '1';
+    static bool Collected(string collection, int i) => collection[i] == '1';
 
     /// <summary>The result panel's button: back to the stage select, ending the run.</summary>
     public void GoStageSelect()
