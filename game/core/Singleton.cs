@@ -47,7 +47,27 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     }
 }
 
-public sealed class MessageWindow : Singleton<MessageWindow> { }
+/// <summary>Keeps the message canvas alive across loads.</summary>
+public sealed class MessageWindow : Singleton<MessageWindow>
+{
+    protected override void Start() => engine.Scenes.Subscribe(this, OnSceneLoaded);
+
+    protected override void OnDestroy() => engine.Scenes.Unsubscribe(this);
+
+    // The story closes its window before a battle; a load that cuts a window short (a test
+    // switch or a script jumping into a battle) would leave it over the battle screen, with a
+    // question's buttons still bound for the field scene that is gone.
+    void OnSceneLoaded(string scene)
+    {
+        if (scene != "Battle") return;
+        var w = FieldWindow.Locate(engine);
+        FieldWindow.ClearChoices(w.yesIcon, w.noIcon);
+        if (w.textbox != null) w.textbox.text = "";
+        w.textWindow?.SetActive(false);
+        w.dark?.SetActive(false);
+        w.blackOut?.SetActive(false);
+    }
+}
 
 /// <summary>Keeps the safe-area canvas alive across loads.</summary>
 public sealed class SafeArea : Singleton<SafeArea> { }

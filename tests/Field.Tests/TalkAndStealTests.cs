@@ -218,4 +218,31 @@ public class TalkAndStealTests
         Assert.False(f.WindowShown);
         Assert.True(f.Hero.pose);
     }
+
+    [Fact]
+    public void ABattleLoadedUnderAnOpenQuestionFindsTheFieldWindowClosedAndItsButtonsUnbound()
+    {
+        var f = new FieldScene(s =>
+        {
+            Build.Hero(s.engine, 0, 2, PlayerController.RayType.DOWN);
+            FieldUi.BuildMessage(s.engine);
+        });
+        var holder = f.Find("Message")!.transform.GetChild(0);
+        holder.GetChild(0).gameObject.SetActive(true);
+        f.Window.gameObject.SetActive(true);
+        f.Window.GetChild(1).gameObject.GetComponent<Text>()!.text = "どうする？";
+        var yes = f.Window.GetChild(2).gameObject;
+        yes.SetActive(true);
+        yes.GetComponent<Button>()!.onClick.AddListener(() => { });
+
+        f.engine.Scenes.LoadScene("Battle");
+        f.Run();
+
+        Assert.Equal("Battle", f.engine.Scenes.activeSceneName);
+        Assert.False(f.WindowShown);
+        Assert.False(f.YesShown);
+        Assert.False(holder.GetChild(0).gameObject.activeSelf);
+        Assert.Equal("", f.TextBox);
+        Assert.Equal(0, yes.GetComponent<Button>()!.onClick.Count);
+    }
 }
