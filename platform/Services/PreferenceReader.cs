@@ -62,14 +62,14 @@ sealed class PreferenceReader(IReadOnlyDictionary<string, PreferenceKey> keys)
                 wrong = $"belongs among the {(known.IsText ? "texts" : "whole numbers")}";
             else if (isInts)
             {
-                if (reader.TokenType != JsonTokenType.Number) wrong = "is " + Describe(reader.TokenType);
+                if (reader.TokenType != JsonTokenType.Number) wrong = "is " + Describe(reader.TokenType) + (known != null ? ", not " + known.Expected : "");
                 else if (!reader.TryGetInt32(out var v)) wrong = $"is {NumberText(ref reader)}, not a whole number that fits";
                 else if (known != null && !known.Accepts(v)) wrong = $"is {v}, not {known.Expected}";
                 else ints[key] = v;
             }
             else
             {
-                if (reader.TokenType != JsonTokenType.String) wrong = "is " + Describe(reader.TokenType);
+                if (reader.TokenType != JsonTokenType.String) wrong = "is " + Describe(reader.TokenType) + (known != null ? ", not " + known.Expected : "");
                 else
                 {
                     string? text = null;

@@ -75,7 +75,7 @@ public sealed class PreferenceStore
         var aside = MoveAside(false);
         // one warning per dropped value; the last one also says where the file went
         for (int n = 0; n < reader.problems.Count - 1; n++) log?.Warning(reader.problems[n]);
-        log?.Warning($"{reader.problems[^1]}; every value that could be read is kept, the damaged file as {aside}");
+        log?.Warning($"{reader.problems[^1]} (every other value that could be read is kept; the file as it was is kept as {aside})");
         Damaged = true;
     }
 

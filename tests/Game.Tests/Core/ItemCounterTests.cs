@@ -13,7 +13,6 @@ public class ItemCounterTests
         s.Prefs.SetInt(Prefs.ItemQty, before);
         s.items.SetItemData(3);
         s.items.SetItemData(3);
-        Assert.Equal(int.MaxValue, s.Prefs.GetItemQty());
         Assert.Equal(after, s.Prefs.GetItemQty());
         // the gain itself is recorded and saved as always
         Assert.Equal('1', s.Prefs.GetCollection()[3]);
