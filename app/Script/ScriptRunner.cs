@@ -383,18 +383,3 @@ public sealed class ScriptRunner : IGameDriver
         yield return true;
     }
 }
-
-/// <summary>The host without a window: frames of exactly 1/60 s, one after another, as fast as possible.</summary>
-public static class HeadlessHost
-{
-    public const float FrameTime = 1f / 60;
-
-    public static void Run(Engine engine, IGameDriver driver)
-    {
-        while (driver.BeforeFrame(engine))
-        {
-            engine.RunFrame(FrameTime);
-            driver.AfterFrame(engine, null);
-        }
-    }
-}
