@@ -1,12 +1,11 @@
 using System.Numerics;
-using Thief.Game;
 using Thief.Platform;
 
-namespace Thief.App.Script;
+namespace Thief.Game;
 
 /// <summary>
-/// Where script mode finds the game's objects: by the same names and child positions the
-/// game's own components use.
+/// Where script mode and the test bench find the game's objects: by the same names and child
+/// positions the game's own components use.
 /// </summary>
 public static class GameProbe
 {

@@ -1,22 +1,21 @@
 using System.Text.Json;
-using Thief.Game;
 using Thief.Platform;
 
-namespace Thief.App.Script;
+namespace Thief.Game;
 
 /// <summary>
-/// The part of the trace that the runner writes itself: "scene" (from
+/// The part of the trace that is not a component's: "scene" (from
 /// <see cref="SceneManager.loaded"/>), "save" (from <see cref="PreferenceStore.saved"/>) and
 /// "end" (the final state). Every other event, the texts included, is written by the game's
-/// component that sets the value, through <see cref="Engine.Trace"/>: the runner never writes
-/// the same thing a second time.
+/// component that sets the value, through <see cref="Engine.Trace"/>: nothing writes the same
+/// thing a second time. Script mode, a traced play session and the test bench attach it alike.
 /// </summary>
-public sealed class ScriptTrace
+public sealed class GameTrace
 {
     readonly Engine engine;
     readonly TraceWriter trace;
 
-    public ScriptTrace(Engine engine, TraceWriter trace)
+    public GameTrace(Engine engine, TraceWriter trace)
     {
         this.engine = engine;
         this.trace = trace;
