@@ -21,7 +21,7 @@ public sealed class FieldScene
         engine = new Engine(null, 1, scenes);
         trace = new TraceWriter(new MemoryStream(), engine.Time, keepLines: true);
         engine.Trace = trace;
-        engine.Scenes.loaded = name => trace.Emit("scene", "name", name);
+        engine.Scenes.loaded += name => trace.Emit("scene", "name", name);
         scenes.Add(sceneName, _ => build(this));
         foreach (var other in new[] { "Next", "Battle", "Event", "Other" })
             if (other != sceneName) scenes.Add(other, _ => { });

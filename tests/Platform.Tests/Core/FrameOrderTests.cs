@@ -139,7 +139,7 @@ public class FrameOrderTests
         e.Input.SetPointer(new Vector2(10, 10), true);
         e.RunFrame(Kit.Dt);
         e.Input.SetPointer(new Vector2(10, 10), false);
-        e.Scenes.loaded = n => log.Add("load " + n);
+        e.Scenes.loaded += n => log.Add("load " + n);
         e.Find("Body")!.Add(new OnUpdate(c => c.engine.Scenes.LoadScene("T")));
         log.Clear();
         e.RunFrame(Kit.Dt); // frame 4 runs one step

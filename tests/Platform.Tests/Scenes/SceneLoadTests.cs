@@ -86,7 +86,7 @@ public class SceneLoadTests
         log.Clear();
 
         var hooked = new List<string>();
-        e.Scenes.loaded = n => hooked.Add(n + " " + WhichPlayer(e));
+        e.Scenes.loaded += n => hooked.Add(n + " " + WhichPlayer(e));
         e.Scenes.LoadScene("Two");
         e.RunFrame(Kit.Dt);
 
@@ -116,7 +116,7 @@ public class SceneLoadTests
             .Add("Stage1", e => e.CreateObject("Stage").Add(new Recorder(log)));
         var e = Kit.Boot(scenes, "Select");
         var loads = new List<string>();
-        e.Scenes.loaded = loads.Add;
+        e.Scenes.loaded += loads.Add;
         log.Clear();
 
         e.Find("Select")!.Add(new OnUpdate(c =>
@@ -217,7 +217,7 @@ public class SceneLoadTests
             .Add("End", _ => { });
         var e = Kit.NewEngine(scenes);
         var loads = new List<(string, long)>();
-        e.Scenes.loaded = n => loads.Add((n, e.Time.frameCount));
+        e.Scenes.loaded += n => loads.Add((n, e.Time.frameCount));
         if (asker == Asker.FirstSceneStart)
         {
             e.Scenes.SetInitialScene("Chain");
