@@ -383,8 +383,8 @@ public class WindowTests
                 if ((shot.width, shot.height) == (540, 960)) { wide = shot; toggleAt = frame + 1; }
             }
             // without a window manager full screen changes nothing on the X server; this checks the way there and back
-            if (frame == toggleAt) host.ToggleFullscreen();
-            if (toggleAt >= 0 && frame == toggleAt + 4) host.ToggleFullscreen();
+            if (frame == toggleAt) e.Display.FullScreen = true;
+            if (toggleAt >= 0 && frame == toggleAt + 4) e.Display.FullScreen = false;
             if (toggleAt >= 0 && frame == toggleAt + 24) full = Save(content, screen, "back");
             frame++;
         });
