@@ -1,5 +1,3 @@
-using Thief.Game.Tests.Rules;
-
 namespace Thief.Game.Tests.Core;
 
 public class ItemCounterTests
