@@ -114,6 +114,31 @@ public sealed class ScriptRunner : IGameDriver
                 }
                 break;
             }
+            case "pad":
+            {
+                Pads.TryParse(c.Args[0], out var button);
+                int n = c.IntOr(1, 1);
+                for (int i = 0; i < n; i++)
+                {
+                    SetNothing();
+                    if (i == 0) engine.Input.PressPad(button); else engine.Input.SetPad(button, true);
+                    yield return true;
+                }
+                break;
+            }
+            case "stick":
+            {
+                ScriptParser.IsLean(c.Args[0], out var x);
+                ScriptParser.IsLean(c.Args[1], out var y);
+                int n = c.IntOr(2, 1);
+                for (int i = 0; i < n; i++)
+                {
+                    SetNothing();
+                    engine.Input.SetStick(new Vector2(x, y));
+                    yield return true;
+                }
+                break;
+            }
             case "click":
                 foreach (var f in Press(ClickPointOf(c, c.Args[0]), 1)) yield return f;
                 break;
