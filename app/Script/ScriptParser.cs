@@ -38,6 +38,8 @@ public static class ScriptParser
         ["key"] = new([Arg.Key], [Arg.Positive]),
         ["pad"] = new([Arg.Pad], [Arg.Positive]),
         ["stick"] = new([Arg.Lean, Arg.Lean], [Arg.Positive]),
+        ["key-until"] = new([Arg.Key, Arg.Word], [Arg.Count]),
+        ["pad-until"] = new([Arg.Pad, Arg.Word], [Arg.Count]),
         ["click"] = new([Arg.Word], []),
         ["hold"] = new([Arg.Word, Arg.Positive], []),
         ["command"] = new([Arg.Word], [Arg.Positive]),
