@@ -55,12 +55,16 @@ public sealed class Verbs
     }
 
     /// <summary>A key held for N frames; it counts as pressed in the first of them.</summary>
-    public IEnumerable<bool> Key(Key key, int frames = 1)
+    public IEnumerable<bool> Key(Key key, int frames = 1) => Keys(frames, key);
+
+    /// <summary>Keys held together for N frames, pressed in the first of them.</summary>
+    public IEnumerable<bool> Keys(int frames, params Key[] keys)
     {
         for (int i = 0; i < frames; i++)
         {
             SetNothing();
-            if (i == 0) engine.Input.PressKey(key); else engine.Input.SetKey(key, true);
+            foreach (var key in keys)
+                if (i == 0) engine.Input.PressKey(key); else engine.Input.SetKey(key, true);
             yield return true;
         }
     }
@@ -110,6 +114,10 @@ public sealed class Verbs
 
     /// <summary>The pointer held on that control for N frames, then released.</summary>
     public IEnumerable<bool> Hold(string name, int frames) => Press(() => ClickPointOf("hold", name), frames);
+
+    /// <summary>The pointer held on that object's centre for N frames, then released (1: a click).</summary>
+    public IEnumerable<bool> Hold(GameObject control, int frames) => Press(() =>
+        EventSystem.ClickPoint(control) ?? throw new VerbError($"hold: \"{control.name}\" is not on screen"), frames);
 
     /// <summary>
     /// The pointer held on the row labelled " ・ NAME" of a command panel or item list for N
@@ -332,8 +340,11 @@ public sealed class Verbs
         foreach (var f in Press(at(), heldFrames)) yield return f;
     }
 
-    /// <summary>The pointer held at <paramref name="p"/> for <paramref name="heldFrames"/> frames, then let go.</summary>
-    IEnumerable<bool> Press(Vector2 p, int heldFrames)
+    /// <summary>
+    /// The pointer held at <paramref name="p"/> for <paramref name="heldFrames"/> frames, then let
+    /// go there (or, dragged, at <paramref name="releaseAt"/>).
+    /// </summary>
+    public IEnumerable<bool> Press(Vector2 p, int heldFrames, Vector2? releaseAt = null)
     {
         pointer = p;
         for (int i = 0; i < heldFrames; i++)
@@ -342,8 +353,9 @@ public sealed class Verbs
             engine.Input.SetPointer(p, true);
             yield return true;
         }
+        pointer = releaseAt ?? p;
         engine.Input.ReleaseAllKeys();
-        engine.Input.SetPointer(p, false);
+        engine.Input.SetPointer(pointer, false);
         yield return true;
     }
 }
