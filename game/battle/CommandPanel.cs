@@ -87,7 +87,7 @@ public sealed class CreateItemButton : Component
         if (traced != shownInfo)
         {
             shownInfo = traced;
-            engine.Trace?.Emit("info", "text", traced);
+            engine.Trace?.Emit(TraceEvents.Info, "text", traced);
         }
     }
 
@@ -111,7 +111,7 @@ public sealed class CreateItemButton : Component
                 var text = row.TryGetChild(0)?.TryGetChild(0)?.gameObject.GetComponent<Text>();
                 if (text != null) labels.Add(text.text);
             }
-        engine.Trace.EmitList("rows", "labels", labels);
+        engine.Trace.EmitList(TraceEvents.Rows, "labels", labels);
     }
 }
 

@@ -93,8 +93,10 @@ public sealed class Text : Graphic
         {
             value ??= "";
             if (IsDestroyed) return;
+            // a text set again to what it shows (a held row repeats its description every
+            // frame) keeps its layout: phrases are found once per text, not per frame
+            if (!string.Equals(this.value, value, StringComparison.Ordinal)) layout = null;
             this.value = value;
-            layout = null;
             changed?.Invoke(this, value);
         }
     }
