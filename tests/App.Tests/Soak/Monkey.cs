@@ -138,6 +138,13 @@ public sealed class Monkey
                 case "give": v.Give(arg); break;
                 case "enemy": v.Enemy(arg); break;
                 case "hp": v.Hp(Int(arg)); break;
+                case "pos":
+                {
+                    var xy = arg.Split(' ');
+                    v.Pos(Int(xy[0]), Int(xy[1]));
+                    break;
+                }
+                case "face": v.Face(Enum.Parse<PlayerController.RayType>(arg, ignoreCase: true)); break;
                 case "rig": v.Rig(arg.Split(' ').Select(Int).ToArray()); break;
                 case "pref-str":
                 {
@@ -158,7 +165,7 @@ public sealed class Monkey
         }
     }
 
-    static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+    static int Int(string s) => int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
 
     void Run(IEnumerable<bool> frames)
     {
@@ -204,9 +211,12 @@ public sealed class Monkey
         return null;
     }
 
+    /// <summary>The field window, its dark or black-out panel (the nap's half second of night), or the field menu.</summary>
     static bool AWindowIsOpen(Engine e)
     {
         if (GameProbe.FieldWindow(e) is { activeInHierarchy: true }) return true;
+        var field = FieldWindow.Locate(e);
+        if (field.dark is { activeInHierarchy: true } || field.blackOut is { activeInHierarchy: true }) return true;
         var menu = GameProbe.Property(e)?.GetComponent<PropertyScript>();
         if (menu == null) return false;
         if (menu.menuWindow is { activeInHierarchy: true }) return true;

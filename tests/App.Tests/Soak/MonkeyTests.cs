@@ -111,6 +111,32 @@ public class MonkeyTests
     }
 
     [Fact]
+    public void The_nap_before_the_dragon_holds_the_hero_only_behind_its_black_out()
+    {
+        // the napper's half second of night locks the hero with the window closed: a window of its own
+        var m = new Monkey(7).Lines("""
+            load StartStage2
+            tap-until 竜に食べられないでください
+            tap
+            wait-until-scene Stage2
+            tap-until せいぜい稼いでください
+            tap
+            frames 5
+            pos -4 0
+            face left
+            key a 1
+            tap-until ひと眠り
+            tap
+            yes
+            tap-until 空が赤くなって
+            tap
+            wait-until-scene Event
+            """);
+        Assert.Null(m.Failure);
+        Assert.Equal("Event", m.Engine.Scenes.activeSceneName);
+    }
+
+    [Fact]
     public void A_broken_rule_stops_the_run_on_its_frame_and_its_script_replays_to_it()
     {
         // a collection of the wrong length is what the game must never keep
