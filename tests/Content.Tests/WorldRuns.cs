@@ -8,7 +8,7 @@ namespace Thief.Content.Tests;
 /// The real maps played headless: a few of the world's chains walked through with the code
 /// that runs them, the way a player would (stand there, face that way, press A, tap, Yes).
 /// </summary>
-public class WorldRuns
+public partial class WorldRuns
 {
     const float Frame = 1f / 60;
 
