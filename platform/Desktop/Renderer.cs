@@ -82,6 +82,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
     static readonly Comparison<WorldItem> worldOrder = new WorldOrder().Compare;
     static readonly Comparison<CanvasItem> canvasOrder = new CanvasOrder().Compare;
     Camera? camera;
+    XColor light = XColor.White;
     int seq;
     Letterbox box;
     Rectangle clip;
@@ -214,6 +215,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
 
     void DrawWorld(Camera cam)
     {
+        light = ToXna(cam.light);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(world).Sort(worldOrder);
         for (int i = 0; i < world.Count; i++)
         {
@@ -251,7 +253,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
                 if (n < 0) continue;
                 var p = cam.WorldToScreen(new System.Numerics.Vector2(o.X + x, o.Y - y));
                 var src = new Rectangle(n % columns * size, n / columns * size, size, size);
-                Add(tex, box.ToWindow(p.X - ppu / 2, p.Y - ppu / 2, ppu, ppu), src, XColor.White);
+                Add(tex, box.ToWindow(p.X - ppu / 2, p.Y - ppu / 2, ppu, ppu), src, light);
             }
         }
     }
@@ -272,6 +274,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         var src = new Rectangle((int)s.rect.x, (int)s.rect.y, (int)s.rect.width, (int)s.rect.height);
         var effects = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
         var color = ToXna(sr.color);
+        if (!sr.unlit) color = Multiply(color, light);
         float rotation = 0;
         for (var r = t; r != null; r = r.parent) rotation += r.localRotation;
         if (rotation == 0)
@@ -493,6 +496,10 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         clip = r;
         quads.Add(new Quad { dest = r });
     }
+
+    /// <summary>A colour seen in a light: channel by channel, its opacity kept.</summary>
+    static XColor Multiply(XColor c, XColor light) =>
+        light == XColor.White ? c : new XColor((byte)(c.R * light.R / 255), (byte)(c.G * light.G / 255), (byte)(c.B * light.B / 255), c.A);
 
     static XColor ToXna(Color c)
     {

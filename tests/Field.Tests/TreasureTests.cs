@@ -92,7 +92,7 @@ public class TreasureTests
     }
 
     [Fact]
-    public void TheIconFollowsTheHeroInAndOutEvenWhenEmptied()
+    public void TheIconFollowsTheHeroInAndOutUntilTheContainerIsEmptied()
     {
         var f = Room<Treasure>(out var chest, "宝箱", "", heroY: -2);
         f.Run(2);
@@ -103,14 +103,22 @@ public class TreasureTests
         f.Run(20);
         Assert.Equal(new Vector2(0, 0), f.HeroCell);
         Assert.True(chest.treasureIcon.activeSelf);
-        f.PressA();
-        f.Tap();
         f.Hold(2, Key.Down);
         f.Run(20);
         Assert.False(chest.treasureIcon.activeSelf);
         f.Hold(2, Key.Up);
         f.Run(20);
         Assert.True(chest.treasureIcon.activeSelf);
+        // opened, it has nothing left to promise: the sparkle goes at once and stays gone
+        f.PressA();
+        Assert.False(chest.treasureIcon.activeSelf);
+        f.Tap();
+        f.Hold(2, Key.Down);
+        f.Run(20);
+        f.Hold(2, Key.Up);
+        f.Run(20);
+        Assert.Equal(new Vector2(0, 0), f.HeroCell);
+        Assert.False(chest.treasureIcon.activeSelf);
     }
 
     static LockedTreasure Locked(FieldScene f, LockedTreasure chest)
