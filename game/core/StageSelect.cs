@@ -5,7 +5,7 @@ namespace Thief.Game;
 /// <summary>A stage button (and the Yes/No of its confirmation window): starts a stage run.</summary>
 public sealed class ScenesChanger : Component
 {
-    public string sceneName = "";
+    [SceneName] public string sceneName = "";
     public GameObject? kakunin;
     public bool check;
 
@@ -67,7 +67,7 @@ public sealed class CreateID : Component
         var line = "ID:" + engine.Prefs.GetID();
         var text = GetComponent<Text>();
         if (text != null) text.text = line;
-        engine.Trace?.Emit("id", "text", line);
+        engine.Trace?.Emit(TraceEvents.Id, "text", line);
     }
 
     public void IDGeneration()

@@ -40,8 +40,9 @@ public sealed class SceneManager
 
     public string activeSceneName { get; private set; } = "";
     public int LoadCount { get; private set; }
-    /// <summary>Called when a load has finished building (before the notice): script mode traces it.</summary>
-    public Action<string>? loaded;
+    /// <summary>Raised when a load has finished building (before the notice): script mode traces it.
+    /// An event, so one listener cannot replace another's.</summary>
+    public event Action<string>? loaded;
 
     internal SceneManager(Engine engine, ISceneSource? source)
     {
@@ -105,6 +106,8 @@ public sealed class SceneManager
         try { from.Build(name, engine); }
         finally { engine.EndBuild(); }
         StartupLog.Mark($"scene {name} built");
+        engine.Input.HoldOverLoad();
+        engine.UI.ForgetPresses();
         loaded?.Invoke(name);
         // 3. the notice, to those who were listening before this load
         foreach (var (owner, handler) in before)
