@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Thief.Game;
 using Thief.Platform;
 
@@ -26,6 +27,7 @@ public sealed partial class World
     /// <summary>What the game wrote, as a script run would have written it ("scene" and "save" included).</summary>
     public readonly TraceReader trace;
     readonly GameTrace? gameTrace;
+    static readonly ConditionalWeakTable<Engine, World> worlds = new();
 
     World(FileScenes? files, PreferenceStore? prefs, int seed, bool traced)
     {
@@ -39,7 +41,12 @@ public sealed partial class World
         }
         else trace = new TraceReader([]);
         verbs = new Verbs(engine);
+        worlds.Add(engine, this);
     }
+
+    /// <summary>The world an engine runs in (for a scene builder that is handed only the engine).</summary>
+    public static World Of(Engine engine) =>
+        worlds.TryGetValue(engine, out var w) ? w : throw new InvalidOperationException("this engine was not made by the bench");
 
     /// <summary>The game's own scene files and templates, with the game's component kinds.</summary>
     public static World Game(PreferenceStore? prefs = null, int seed = 1, bool traced = true) =>

@@ -226,7 +226,7 @@ public class TalkAndStealTests
         var f = new FieldScene(s =>
         {
             Build.Hero(s.engine, 0, 2, PlayerController.RayType.DOWN);
-            FieldUi.BuildMessage(s.engine);
+            Build.Message(s.engine);
         });
         var holder = f.Find("Message")!.transform.GetChild(0);
         holder.GetChild(0).gameObject.SetActive(true);
