@@ -34,6 +34,9 @@ public sealed partial class World
     /// <summary>The pointer moves without a press.</summary>
     public World PointerAt(Vector2 at) { engine.Input.SetPointerPosition(at); return this; }
 
+    /// <summary>The mouse wheel turned before the next frame (negative: towards the player).</summary>
+    public World Wheel(float delta) { engine.Input.AddWheel(delta); return this; }
+
     public World KeyDown(params Key[] keys) { foreach (var k in keys) verbs.SetKey(k, true); return this; }
     public World KeyUp(params Key[] keys) { foreach (var k in keys) verbs.SetKey(k, false); return this; }
 
