@@ -50,6 +50,19 @@ public static class Kit
     public static void Click(this Engine e, Vector2 down, Vector2? up = null) =>
         World.Of(e).Down(down).Step().Up(up ?? down).Step();
 
+    /// <summary>The pointer goes down at a point (or moves there, held) from the next frame on.</summary>
+    public static void Down(this Engine e, Vector2 at) => World.Of(e).Down(at);
+
+    /// <summary>The pointer is let go, at a point.</summary>
+    public static void Up(this Engine e, Vector2 at) => World.Of(e).Up(at);
+
+    /// <summary>The pointer moves without a press.</summary>
+    public static void PointerAt(this Engine e, Vector2 at) => World.Of(e).PointerAt(at);
+
+    public static void Wheel(this Engine e, float delta) => World.Of(e).Wheel(delta);
+    public static void KeyDown(this Engine e, Key k) => World.Of(e).KeyDown(k);
+    public static void KeyUp(this Engine e, Key k) => World.Of(e).KeyUp(k);
+
     /// <summary>A key down for one frame, let go before the next.</summary>
     public static void PressKey(this Engine e, Key k) => World.Of(e).KeyDown(k).Step().KeyUp(k);
 }

@@ -99,11 +99,8 @@ sealed class MenuScene
         return go;
     }
 
-    public void Do(Action a) => engine.RunCallback(a);
-    public void Frame(int n = 1)
-    {
-        for (int i = 0; i < n; i++) engine.RunFrame(1f / 60);
-    }
+    public void Do(Action a) => world.Do(a);
+    public void Frame(int n = 1) => world.Step(n);
 
     public ItemStatus Items => menu.GetComponent<ItemStatus>()!;
 }
