@@ -40,6 +40,9 @@ internal sealed class HostGame : Game, IScreen
     static readonly string? dumpFrame = Environment.GetEnvironmentVariable("THIEF_DUMP_FRAME");
     long drawnPixels, drawnFrames, maxPixels, clearedFrames;
 
+    /// <summary>What draws the frames (for tests: what the last frame drew).</summary>
+    internal Renderer? Drawing => renderer;
+
     /// <summary>True once the window and graphics device are up and content is loaded.</summary>
     public bool Started { get; private set; }
 
@@ -290,7 +293,7 @@ internal sealed class HostGame : Game, IScreen
     {
         if (renderer == null) throw new GameException($"screenshot {path}: nothing has been drawn yet");
         // after a frame that was not drawn the back buffer holds nothing defined: draw it there now
-        if (!onScreen) { renderer.Replay(); onScreen = true; }
+        if (!onScreen) { renderer.Replay(outsideDraw: true); onScreen = true; }
         var area = renderer.Box.Screen;
         var pixels = new XColor[area.Width * area.Height];
         GraphicsDevice.GetBackBufferData(area, pixels, 0, pixels.Length);

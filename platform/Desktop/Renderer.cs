@@ -161,10 +161,14 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
     }
 
     /// <summary>Draws the frame last built into the back buffer.</summary>
-    public void Replay()
+    /// <param name="outsideDraw">
+    /// drawn between frames (a screenshot of a frame that was not drawn): the device's state is
+    /// then only set right by a clear, so there is one even under ground that covers the screen
+    /// </param>
+    public void Replay(bool outsideDraw = false)
     {
         var window = new Rectangle(0, 0, box.windowWidth, box.windowHeight);
-        if (clear)
+        if (clear || outsideDraw)
         {
             device.ScissorRectangle = window;
             device.Clear(clearColor);
