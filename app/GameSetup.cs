@@ -7,7 +7,7 @@ namespace Thief.App;
 public static class GameSetup
 {
     /// <summary>The component kinds scene files may name: the platform's and the game's.</summary>
-    public static readonly ComponentRegistry Registry = new(typeof(AudioController).Assembly);
+    public static ComponentRegistry Registry => GameKinds.Registry;
 
     /// <summary>The content folder copied next to the program (or, run from the source tree, the repository's).</summary>
     public static string FindContent() => ContentPaths.Find();

@@ -1,5 +1,6 @@
 using System.Text;
 using Thief.App.Script;
+using Thief.Game;
 using Thief.Platform;
 using Thief.Platform.Desktop;
 
@@ -140,7 +141,7 @@ public static class Program
     internal static int Play(Engine engine, AppOptions options, string content, Stream? traceStream, TextWriter stderr,
         Action<Engine, IGameDriver>? window = null)
     {
-        var trace = traceStream == null ? null : new ScriptTrace(engine, new TraceWriter(traceStream, engine.Time));
+        var trace = traceStream == null ? null : new GameTrace(engine, new TraceWriter(traceStream, engine.Time));
         var driver = new PlayDriver();
         try
         {

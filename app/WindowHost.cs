@@ -35,6 +35,9 @@ public static class WindowHost
             Sounds = library == null ? null : new LibrarySounds(library, stderr),
             WarmClips = library == null ? null : Deferred(() => WarmOrder(library.Value.Names)),
             FixedStep = scripted,
+            // a script's window is always the same, and leaves the player's placement alone
+            Placement = scripted ? null : WindowMemory.Read(options.SaveDir),
+            RememberPlacement = !scripted,
             // a script drives alone: a stray mouse move over the window must not change its run
             PlayerInput = !scripted,
         }, makeEngine);

@@ -1,3 +1,4 @@
+using Thief.Game;
 using Thief.Platform;
 
 namespace Thief.App.Script;
@@ -30,7 +31,7 @@ public static class ScriptSession
     public static int Run(Engine engine, IReadOnlyList<ScriptCommand> commands, Stream? traceStream, TextWriter stderr, bool hasWindow = false,
         Action<Engine, IGameDriver>? host = null)
     {
-        ScriptTrace? trace = traceStream == null ? null : new ScriptTrace(engine, new TraceWriter(traceStream, engine.Time));
+        GameTrace? trace = traceStream == null ? null : new GameTrace(engine, new TraceWriter(traceStream, engine.Time));
         try
         {
             var runner = new ScriptRunner(engine, commands, stderr, hasWindow);

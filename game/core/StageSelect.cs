@@ -5,7 +5,7 @@ namespace Thief.Game;
 /// <summary>A stage button (and the Yes/No of its confirmation window): starts a stage run.</summary>
 public sealed class ScenesChanger : Component
 {
-    public string sceneName = "";
+    [SceneName] public string sceneName = "";
     public GameObject? kakunin;
     public bool check;
 

@@ -27,4 +27,19 @@ public sealed class DesktopOptions
     public bool? PlayerInput;
 
     internal bool ReadsPlayerInput => PlayerInput ?? !FixedStep;
+
+    /// <summary>
+    /// The placement the player left the window in last time: used where no size or full screen
+    /// was asked for. Null: the default window.
+    /// </summary>
+    public WindowPlacement? Placement;
+    /// <summary>The window's placement is written into the engine's preference store when it closes.</summary>
+    public bool RememberPlacement;
+    /// <summary>
+    /// Game time, and with it the stage timer and everything timed, stops while the window is
+    /// minimised or has lost the focus. Unset: on, except with <see cref="FixedStep"/>.
+    /// </summary>
+    public bool? PauseWhenInactive;
+
+    internal bool Pauses => PauseWhenInactive ?? !FixedStep;
 }

@@ -30,7 +30,11 @@ internal sealed class HostGame : Game, IScreen
     Renderer? renderer;
     MonoGameAudio? audio;
     Point windowedSize;
-    bool frameRan, ending, resizing, f11Held, onScreen, soundStarted;
+    Point? windowedPosition;
+    bool frameRan, ending, resizing, toggleHeld, onScreen, soundStarted;
+    FocusPause pause;
+    /// <summary>Full screen as the player sees it: SDL's own, or a borderless window over the display.</summary>
+    bool fullScreen;
     int stillFrames;
     int targetRate;
 
@@ -62,10 +66,19 @@ internal sealed class HostGame : Game, IScreen
             GraphicsProfile = GraphicsProfile.Reach,
         };
         windowedSize = DefaultWindowSize(options);
+        // a size or full screen asked for on the command line wins over the one remembered
+        var remembered = options.Width == null && options.Height == null && !options.Fullscreen ? options.Placement : null;
+        if (remembered is { Width: > 0, Height: > 0 } r)
+        {
+            windowedSize = new Point(r.Width, r.Height);
+            windowedPosition = OnDesktop(r);
+        }
+        bool full = options.Fullscreen || remembered is { FullScreen: true };
         graphics.PreferredBackBufferWidth = windowedSize.X;
         graphics.PreferredBackBufferHeight = windowedSize.Y;
-        graphics.IsFullScreen = options.Fullscreen;
-        if (options.Fullscreen)
+        fullScreen = full;
+        graphics.IsFullScreen = full && WindowManagerCheck.HasWindowManager();
+        if (full)
         {
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             graphics.PreferredBackBufferWidth = mode.Width;
@@ -77,8 +90,35 @@ internal sealed class HostGame : Game, IScreen
         IsMouseVisible = true;
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
-        // the game keeps running at full rate when the window is not focused (a script may drive it)
-        InactiveSleepTime = TimeSpan.Zero;
+        // a script may drive an unfocused window at full rate; a paused game needs no such haste
+        InactiveSleepTime = options.Pauses ? TimeSpan.FromMilliseconds(20) : TimeSpan.Zero;
+    }
+
+    /// <summary>A remembered place, or null when no part of the window's title bar would be on the desktop now.</summary>
+    static Point? OnDesktop(WindowPlacement p)
+    {
+        try
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            if (mode.Width <= 0 || mode.Height <= 0) return null;
+            const int grip = 48;
+            if (p.X + p.Width < grip || p.X > mode.Width - grip || p.Y < 0 || p.Y > mode.Height - grip) return null;
+        }
+        catch (Exception) { return null; }
+        return new Point(p.X, p.Y);
+    }
+
+    /// <summary>Where the window is now, as it should be remembered (its windowed place while full screen).</summary>
+    internal WindowPlacement Placement()
+    {
+        var pos = windowedPosition ?? Window.Position;
+        return new WindowPlacement(pos.X, pos.Y, windowedSize.X, windowedSize.Y, fullScreen);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (options.RememberPlacement && engine != null) WindowMemory.Write(engine.Prefs, Placement());
+        base.OnExiting(sender, args);
     }
 
     /// <summary>
@@ -125,35 +165,71 @@ internal sealed class HostGame : Game, IScreen
         {
             graphics.PreferredBackBufferWidth = b.Width;
             graphics.PreferredBackBufferHeight = b.Height;
-            if (!graphics.IsFullScreen) windowedSize = new Point(b.Width, b.Height);
+            if (!fullScreen) windowedSize = new Point(b.Width, b.Height);
             graphics.ApplyChanges();
         }
         finally { resizing = false; }
         renderer?.Invalidate();
     }
 
-    internal void ToggleFullscreen()
+    /// <summary>Whether the game fills the display.</summary>
+    public bool FullScreen => fullScreen;
+
+    internal void SetFullScreen(bool value)
     {
+        if (value == fullScreen) return;
         resizing = true;
         try
         {
-            if (graphics.IsFullScreen)
+            if (!value)
             {
+                fullScreen = false;
                 graphics.IsFullScreen = false;
+                Window.IsBorderless = false;
                 graphics.PreferredBackBufferWidth = windowedSize.X;
                 graphics.PreferredBackBufferHeight = windowedSize.Y;
+                graphics.ApplyChanges();
+                if (windowedPosition is Point at) Window.Position = at;
             }
             else
             {
+                windowedPosition = Window.Position;
                 var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-                graphics.IsFullScreen = true;
+                fullScreen = true;
+                bool managed = WindowManagerCheck.HasWindowManager();
+                graphics.IsFullScreen = managed;
+                if (!managed) Window.IsBorderless = true;
                 graphics.PreferredBackBufferWidth = mode.Width;
                 graphics.PreferredBackBufferHeight = mode.Height;
+                graphics.ApplyChanges();
+                if (!managed) Window.Position = Point.Zero;
             }
-            graphics.ApplyChanges();
         }
         finally { resizing = false; }
         renderer?.Invalidate();
+    }
+
+    /// <summary>F11, F4 (Alt+F4 is the window system's close) or Alt+Enter.</summary>
+    internal static bool FullScreenChord(KeyboardState ks)
+    {
+        bool alt = ks.IsKeyDown(XKeys.LeftAlt) || ks.IsKeyDown(XKeys.RightAlt);
+        return ks.IsKeyDown(XKeys.F11) || (ks.IsKeyDown(XKeys.F4) && !alt) || (alt && ks.IsKeyDown(XKeys.Enter));
+    }
+
+    /// <summary>Whether this frame is held because the window was minimised or left.</summary>
+    bool Paused()
+    {
+        if (!options.Pauses) return false;
+        bool was = pause.Paused;
+        bool now = pause.Update(IsActive);
+        if (now != was)
+        {
+            audio?.SetPaused(now);
+            // the time spent away is not a frame's worth of game time
+            frameClock.Reset();
+        }
+        engine.Display.Focused = !now;
+        return now;
     }
 
     /// <summary>Makes the graphics device now, rather than when the loop starts, so that it is made while the engine is.</summary>
@@ -175,6 +251,7 @@ internal sealed class HostGame : Game, IScreen
     public void Begin(IGameDriver driver)
     {
         engine = made.GetAwaiter().GetResult();
+        engine.Display.FullScreen = fullScreen;
         StartupLog.Mark("engine there");
         this.driver = driver;
         SetTargetRate();
@@ -192,6 +269,9 @@ internal sealed class HostGame : Game, IScreen
         audio?.HoldLoads();
         engine.Audio = backend;
         StartupLog.Mark("audio");
+        // placed once the window is there (before, the loop's start would centre it again)
+        if (fullScreen && !graphics.IsFullScreen) { Window.IsBorderless = true; Window.Position = Point.Zero; }
+        else if (windowedPosition is Point at && !fullScreen) Window.Position = at;
         Started = true;
         base.LoadContent();
     }
@@ -209,9 +289,20 @@ internal sealed class HostGame : Game, IScreen
         if (engine.Time.targetFrameRate != targetRate) SetTargetRate();
 
         var ks = Keyboard.GetState();
-        bool f11 = IsActive && ks.IsKeyDown(XKeys.F11);
-        if (f11 && !f11Held) ToggleFullscreen();
-        f11Held = f11;
+        bool toggle = IsActive && FullScreenChord(ks);
+        if (toggle && !toggleHeld) engine.Display.FullScreen = !fullScreen;
+        toggleHeld = toggle;
+        // the game's settings and the keys above both ask through the engine
+        if (engine.Display.FullScreen != fullScreen) SetFullScreen(engine.Display.FullScreen);
+        if (!fullScreen && IsActive) windowedPosition = Window.Position;
+
+        if (Paused())
+        {
+            // the picture stays; drawn again now and then in case the window system lost it
+            if (++stillFrames < RefreshFrames) SuppressDraw();
+            else stillFrames = 0;
+            return;
+        }
 
         var box = CurrentBox();
         if (options.ReadsPlayerInput) input.Feed(engine, box, IsActive);
@@ -283,6 +374,8 @@ internal sealed class HostGame : Game, IScreen
     void StartSound()
     {
         soundStarted = true;
+        // the icon is no part of the first picture
+        WindowIcon.Apply(GraphicsDevice, Window.Handle, options.ContentRoot);
         if (audio == null) return;
         audio.StartLoading();
         if (options.Sounds != null && options.WarmClips != null) options.Sounds.Warm(options.WarmClips);

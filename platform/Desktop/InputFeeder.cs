@@ -40,10 +40,7 @@ internal sealed class InputFeeder
     public void Feed(Engine engine, Letterbox box, bool focused)
     {
         var input = engine.Input;
-        var ks = Keyboard.GetState();
-        Array.Clear(down);
-        if (focused) foreach (var (from, to) in map) if (ks.IsKeyDown(from)) down[(int)to] = true;
-        for (int i = 1; i < down.Length; i++) input.SetKey((Key)i, down[i]);
+        FeedKeys(input, Keyboard.GetState(), focused);
 
         var ms = Mouse.GetState();
         var pointer = box.ToLogical(ms.X, ms.Y);
@@ -63,6 +60,15 @@ internal sealed class InputFeeder
         if (wheelKnown && ms.ScrollWheelValue != lastWheel && focused) input.AddWheel((ms.ScrollWheelValue - lastWheel) / 120f);
         lastWheel = ms.ScrollWheelValue;
         wheelKnown = true;
+    }
+
+    internal void FeedKeys(InputState input, KeyboardState ks, bool focused)
+    {
+        Array.Clear(down);
+        if (focused) foreach (var (from, to) in map) if (ks.IsKeyDown(from)) down[(int)to] = true;
+        // Alt+Enter is the full-screen chord, not a confirm
+        if (down[(int)Key.LeftAlt] || down[(int)Key.RightAlt]) down[(int)Key.Enter] = false;
+        for (int i = 1; i < down.Length; i++) input.SetKey((Key)i, down[i]);
     }
 
     bool HasTouch()

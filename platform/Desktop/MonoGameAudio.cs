@@ -52,7 +52,7 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     readonly List<Voice> oneShots = new();
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     readonly List<Clip> heldLoads = new();
-    bool disposed, loadsHeld;
+    bool disposed, loadsHeld, paused;
 
     MonoGameAudio(Engine engine, ISampleProvider sounds)
     {
@@ -126,6 +126,8 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     /// <summary>Once a frame: starts voices whose samples have arrived and tidies finished ones.</summary>
     public void Update()
     {
+        // a paused one-shot is not playing, and must not be taken for finished
+        if (paused) return;
         if (pending.Count > 0)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -292,6 +294,17 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
         ToPcm(clip.samples.AsSpan(v.position, count), v.chunk);
         v.stream!.SubmitBuffer(v.chunk, 0, count * 2);
         v.position += count;
+    }
+
+    /// <summary>Holds every voice where it is (the window was left) or lets them go on.</summary>
+    public void SetPaused(bool value)
+    {
+        if (disposed || value == paused) return;
+        paused = value;
+        foreach (var v in streams)
+            if (v.stream != null) { if (value) v.stream.Pause(); else v.stream.Resume(); }
+        foreach (var v in oneShots)
+            if (v.instance != null) { if (value) v.instance.Pause(); else v.instance.Resume(); }
     }
 
     public void Dispose()

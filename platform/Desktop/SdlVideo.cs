@@ -19,6 +19,7 @@ internal static class SdlVideo
     delegate IntPtr GetErrorFn();
 
     static bool loaded;
+    static IntPtr library;
     static SetHintFn? setHint;
     static WasInitFn? wasInit;
     static GetErrorFn? getError;
@@ -58,10 +59,18 @@ internal static class SdlVideo
         foreach (var path in candidates)
         {
             if (!NativeLibrary.TryLoad(path, out var lib)) continue;
+            library = lib;
             if (NativeLibrary.TryGetExport(lib, "SDL_SetHint", out var a)) setHint = Marshal.GetDelegateForFunctionPointer<SetHintFn>(a);
             if (NativeLibrary.TryGetExport(lib, "SDL_WasInit", out var b)) wasInit = Marshal.GetDelegateForFunctionPointer<WasInitFn>(b);
             if (NativeLibrary.TryGetExport(lib, "SDL_GetError", out var c)) getError = Marshal.GetDelegateForFunctionPointer<GetErrorFn>(c);
             return;
         }
+    }
+
+    /// <summary>A function of the SDL library MonoGame uses, or null where there is none.</summary>
+    internal static T? Export<T>(string name) where T : Delegate
+    {
+        Load();
+        return library != IntPtr.Zero && NativeLibrary.TryGetExport(library, name, out var f) ? Marshal.GetDelegateForFunctionPointer<T>(f) : null;
     }
 }

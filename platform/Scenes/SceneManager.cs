@@ -40,8 +40,9 @@ public sealed class SceneManager
 
     public string activeSceneName { get; private set; } = "";
     public int LoadCount { get; private set; }
-    /// <summary>Called when a load has finished building (before the notice): script mode traces it.</summary>
-    public Action<string>? loaded;
+    /// <summary>Raised when a load has finished building (before the notice): script mode traces it.
+    /// An event, so one listener cannot replace another's.</summary>
+    public event Action<string>? loaded;
 
     internal SceneManager(Engine engine, ISceneSource? source)
     {

@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json;
 using Thief.App.Script;
 using Thief.Game;
-using Thief.Game.Tests.Story;
 using Thief.Platform;
 
 namespace Thief.App.Tests;

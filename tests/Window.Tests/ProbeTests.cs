@@ -32,7 +32,7 @@ public class ProbeTests
     [Theory]
     [InlineData(null, "no display: neither DISPLAY nor WAYLAND_DISPLAY is set")]
     [InlineData(":987", "no display: cannot open display :987")]
-    public void WithoutADisplayTheHostEndsWithOneClearLine(string? display, string expected)
+    public void Without_a_display_the_host_ends_with_one_clear_line(string? display, string expected)
     {
         var (code, _, errors) = Probe(new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null }, "window", ContentRoot);
         Assert.Equal(1, code);
@@ -45,7 +45,7 @@ public class ProbeTests
     [SkippableTheory]
     [InlineData(false, "SilentAudio", "")]
     [InlineData(true, "MonoGameAudio", "loop,beep")]
-    public void TheWindowPlaysThroughTheDeviceAndWarmsOnlyWhatItCanPlay(bool device, string backend, string warmed)
+    public void The_window_plays_through_the_device_and_warms_only_what_it_can_play(bool device, string backend, string warmed)
     {
         Skip.IfNot(Display.Available, Display.Missing);
         var dir = Directory.CreateTempSubdirectory("thief-hostaudio-").FullName;
@@ -69,7 +69,7 @@ public class ProbeTests
     }
 
     [Fact]
-    public void AMissingFontIsNamed()
+    public void A_missing_font_is_named()
     {
         var empty = Directory.CreateTempSubdirectory("thief-nofont-").FullName;
         try
@@ -82,7 +82,7 @@ public class ProbeTests
     }
 
     [Fact]
-    public void WithoutAnAudioDeviceTheGameIsSilentWithOneWarning()
+    public void Without_an_audio_device_the_game_is_silent_with_one_warning()
     {
         var (code, output, _) = Probe(new() { ["ALSOFT_DRIVERS"] = "no-such-driver", ["ALSOFT_CONF"] = null }, "audio", "0.2");
         Assert.Equal(0, code);
@@ -95,7 +95,7 @@ public class ProbeTests
     }
 
     [Fact]
-    public void MusicLoopsAndEffectsLayerOverIt()
+    public void Music_loops_and_effects_layer_over_it()
     {
         var dir = Directory.CreateTempSubdirectory("thief-wave-").FullName;
         try
@@ -122,7 +122,7 @@ public class ProbeTests
     }
 
     [SkippableFact]
-    public void NothingIsRenderedBeforeTheFirstPictureAndTheMusicOfFrameZeroStillPlays()
+    public void Nothing_is_rendered_before_the_first_picture_and_the_music_of_frame_zero_still_plays()
     {
         Skip.IfNot(Display.Available, Display.Missing);
         var dir = Directory.CreateTempSubdirectory("thief-wave-").FullName;
@@ -145,7 +145,7 @@ public class ProbeTests
     }
 
     [Fact]
-    public void MusicWithoutALoopPointPlaysOnceEvenOnALoopingVoice()
+    public void Music_without_a_loop_point_plays_once_even_on_a_looping_voice()
     {
         // the game-over phrase is started as music is, looping, yet has no loop point: it must not come round again
         var dir = Directory.CreateTempSubdirectory("thief-wave-").FullName;

@@ -119,7 +119,7 @@ public class WindowTests
     [InlineData(450, 800)]   // the logical screen at 1.25
     [InlineData(700, 800)]   // wider than portrait: bars left and right
     [InlineData(360, 900)]   // taller: bars above and below
-    public void DrawsTheSceneIntoTheLetterboxedWindow(int w, int h)
+    public void Draws_the_scene_into_the_letterboxed_window(int w, int h)
     {
         Skip.IfNot(Display.Available, Display.Missing);
         using var content = new TempContent();
@@ -154,7 +154,7 @@ public class WindowTests
     }
 
     [SkippableFact]
-    public void ASteadySceneAllocatesNothingPerFrame()
+    public void A_steady_scene_allocates_nothing_per_frame()
     {
         Skip.IfNot(Display.Available, Display.Missing);
         using var content = new TempContent();
@@ -173,7 +173,7 @@ public class WindowTests
     }
 
     [SkippableFact]
-    public void ATextDrawsInItsNewColour()
+    public void A_text_draws_in_its_new_colour()
     {
         Skip.IfNot(Display.Available, Display.Missing);
         using var content = new TempContent();
@@ -231,7 +231,7 @@ public class WindowTests
     [SkippableTheory]
     [InlineData(1.0f)]   // opaque: what is under it is not seen
     [InlineData(0.5f)]   // see-through: the sprite shows, blended
-    public void AFullScreenPanelCoversWhatIsUnderIt(float alpha)
+    public void A_full_screen_panel_covers_what_is_under_it(float alpha)
     {
         Skip.IfNot(Display.Available, Display.Missing);
         using var content = new TempContent();
@@ -271,7 +271,7 @@ public class WindowTests
     }
 
     [SkippableFact]
-    public void AMissingTextureEndsTheGameNamingTheFile()
+    public void A_missing_texture_ends_the_game_naming_the_file()
     {
         Skip.IfNot(Display.Available, Display.Missing);
         using var content = new TempContent();
@@ -289,7 +289,7 @@ public class WindowTests
     [InlineData(450, 800, 225, 400, 180, 320)]    // no bars, scale 1.25
     [InlineData(700, 800, 125, 100, 0, 80)]       // bars of 125 px left and right
     [InlineData(360, 900, 36, 200, 36, 70)]       // bars of 130 px above and below
-    public void TheMouseIsReadInScreenCoordinatesThroughTheBars(int w, int h, int mouseX, int mouseY, float expectX, float expectY)
+    public void The_mouse_is_read_in_screen_coordinates_through_the_bars(int w, int h, int mouseX, int mouseY, float expectX, float expectY)
     {
         Skip.IfNot(Display.Available, Display.Missing);
         using var content = new TempContent();
@@ -321,7 +321,7 @@ public class WindowTests
     [InlineData(700, 800, 1.25f, 125, 0)]
     [InlineData(360, 900, 1f, 0, 130)]
     [InlineData(1920, 1080, 1.6875f, 656, 0)]
-    public void TheScreenIsScaledUniformlyAndCentred(int w, int h, float scale, int x, int y)
+    public void The_screen_is_scaled_uniformly_and_centred(int w, int h, float scale, int x, int y)
     {
         var box = new Letterbox(w, h);
         Assert.Equal(scale, box.scale, 0.0001f);
@@ -349,7 +349,7 @@ public class WindowTests
     [InlineData(Microsoft.Xna.Framework.Input.Keys.NumPad7, Key.D7)]
     [InlineData(Microsoft.Xna.Framework.Input.Keys.Back, Key.Backspace)]
     [InlineData(Microsoft.Xna.Framework.Input.Keys.PrintScreen, Key.None)]
-    public void KeysMapToTheGamesKeys(Microsoft.Xna.Framework.Input.Keys from, Key to) => Assert.Equal(to, InputFeeder.Translate(from));
+    public void Keys_map_to_the_games_keys(Microsoft.Xna.Framework.Input.Keys from, Key to) => Assert.Equal(to, InputFeeder.Translate(from));
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate void SetWindowSize(IntPtr window, int w, int h);
@@ -362,7 +362,7 @@ public class WindowTests
     }
 
     [SkippableFact]
-    public void AResizedWindowIsDrawnAgainAtItsNewSize()
+    public void A_resized_window_is_drawn_again_at_its_new_size()
     {
         Skip.IfNot(Display.Available, Display.Missing);
         Skip.IfNot(OperatingSystem.IsLinux(), "SDL is looked up by its Linux file name");
@@ -383,8 +383,8 @@ public class WindowTests
                 if ((shot.width, shot.height) == (540, 960)) { wide = shot; toggleAt = frame + 1; }
             }
             // without a window manager full screen changes nothing on the X server; this checks the way there and back
-            if (frame == toggleAt) host.ToggleFullscreen();
-            if (toggleAt >= 0 && frame == toggleAt + 4) host.ToggleFullscreen();
+            if (frame == toggleAt) e.Display.FullScreen = true;
+            if (toggleAt >= 0 && frame == toggleAt + 4) e.Display.FullScreen = false;
             if (toggleAt >= 0 && frame == toggleAt + 24) full = Save(content, screen, "back");
             frame++;
         });

@@ -27,7 +27,7 @@ public sealed class StoryWorld
         engine = new Engine(prefs ?? new PreferenceStore(null), seed, new CombinedScenes(code, files));
         trace = new TraceWriter(new MemoryStream(), engine.Time, keepLines: true);
         engine.Trace = trace;
-        engine.Scenes.loaded = name => trace.Emit("scene", "name", name);
+        engine.Scenes.loaded += name => trace.Emit("scene", "name", name);
         engine.Prefs.saved = () => trace.Emit("save");
         // the battle is not this test's business: a bare scene stands in for it
         code.Add("Battle", _ => { });

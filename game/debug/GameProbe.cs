@@ -1,0 +1,136 @@
+using System.Numerics;
+using Thief.Platform;
+
+namespace Thief.Game;
+
+/// <summary>
+/// Where script mode and the test bench find the game's objects: by the same names and child
+/// positions the game's own components use.
+/// </summary>
+public static class GameProbe
+{
+    public const string BattleLinePath = "Information/Text";
+
+    /// <summary>The hero's object, shown or hidden (the battle hides parts of it).</summary>
+    public static GameObject? Player(Engine e) => e.FindIncludingInactive("Player");
+
+    public static GameObject? Property(Engine e) => e.FindIncludingInactive("Property");
+
+    /// <summary>The inventory on "Property".</summary>
+    public static ItemStatus? Inventory(Engine e) => Property(e)?.GetComponent<ItemStatus>();
+
+    /// <summary>The message canvas: the shown one first, else a hidden one.</summary>
+    public static GameObject? Message(Engine e) => e.Find("Message") ?? e.FindIncludingInactive("Message");
+
+    /// <summary>The field text window: "Message", its first child, that one's child 1.</summary>
+    public static GameObject? FieldWindow(Engine e) =>
+        Message(e)?.transform.TryGetChild(0)?.TryGetChild(1)?.gameObject;
+
+    static GameObject? WindowPart(Engine e, int index) => FieldWindow(e)?.transform.TryGetChild(index)?.gameObject;
+
+    public static Text? FieldTextBox(Engine e) => WindowPart(e, 1)?.GetComponent<Text>();
+    public static GameObject? YesButton(Engine e) => WindowPart(e, 2);
+    public static GameObject? NoButton(Engine e) => WindowPart(e, 3);
+
+    /// <summary>The battle message line while it is shown.</summary>
+    public static Text? ShownBattleLine(Engine e) => e.Find(BattleLinePath)?.GetComponent<Text>();
+
+    /// <summary>The field text box while its window is shown.</summary>
+    public static Text? ShownFieldText(Engine e)
+    {
+        var window = FieldWindow(e);
+        if (window == null || !window.activeInHierarchy) return null;
+        return FieldTextBox(e);
+    }
+
+    /// <summary>Whether the battle line or the shown field text box holds a text containing <paramref name="needle"/>.</summary>
+    public static bool LineShows(Engine e, string needle) =>
+        Contains(ShownBattleLine(e)?.text, needle) || Contains(ShownFieldText(e)?.text, needle);
+
+    /// <summary>
+    /// Matches the text as the code set it, and as the player reads it (colour markup left out,
+    /// the written "\n" escape and a real line break taken as the same).
+    /// </summary>
+    public static bool Contains(string? text, string needle)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        if (text.Contains(needle, StringComparison.Ordinal)) return true;
+        static string Norm(string s) => TextLayout.StripMarkup(s).Replace("\\n", "\n", StringComparison.Ordinal);
+        return Norm(text).Contains(Norm(needle), StringComparison.Ordinal);
+    }
+
+    /// <summary>The first shown object named <paramref name="name"/> in hierarchy order that has a rectangle on screen.</summary>
+    public static GameObject? ShownControl(Engine e, string name)
+    {
+        foreach (var go in e.AllObjects())
+            if (go.name == name && go.activeInHierarchy && go.GetComponent<RectTransform>()?.VisibleRect != null) return go;
+        return null;
+    }
+
+    /// <summary>The command row labelled " ・ " + <paramref name="name"/>: the label's nearest pressable parent (or the label).</summary>
+    public static GameObject? CommandRow(Engine e, string name)
+    {
+        var label = " ・ " + name;
+        foreach (var text in e.FindObjectsOfType<Text>())
+        {
+            if (text.text != label) continue;
+            for (var t = text.transform; t != null; t = t.parent)
+            {
+                if (IsPressable(t.gameObject) && t.gameObject.GetComponent<RectTransform>()?.VisibleRect != null) return t.gameObject;
+                if (t.gameObject.GetComponent<Canvas>() != null) break;
+            }
+            if (text.GetComponent<RectTransform>()?.VisibleRect != null) return text.gameObject;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Scrolls the list that holds the row labelled " ・ " + <paramref name="name"/> until the
+    /// whole row is in view, as a player would before pressing it; false when no shown list holds one.
+    /// </summary>
+    public static bool ScrollRowIntoView(Engine e, string name)
+    {
+        var label = " ・ " + name;
+        foreach (var text in e.FindObjectsOfType<Text>())
+        {
+            if (text.text != label) continue;
+            for (var t = text.transform; t != null; t = t.parent)
+            {
+                if (!IsPressable(t.gameObject) || t.gameObject.GetComponent<RectTransform>() is not { } rect) continue;
+                var list = t.gameObject.GetComponentInParent<ScrollRect>();
+                if (list == null || !list.isActiveAndEnabled) return false;
+                list.ScrollIntoView(rect);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    static bool IsPressable(GameObject go) =>
+        go.GetComponent<Button>() != null || go.GetComponent<IPointerDownHandler>() != null || go.GetComponent<IPointerUpHandler>() != null;
+
+    /// <summary>Whether a press at this point would reach a control (the same walk the event system makes).</summary>
+    public static bool HitsControl(Engine e, Vector2 p)
+    {
+        for (var t = e.UI.HitTest(p)?.transform; t != null; t = t.parent)
+        {
+            if (IsPressable(t.gameObject)) return true;
+            if (t.gameObject.GetComponent<Canvas>() != null) break;
+        }
+        return false;
+    }
+
+    /// <summary>A point of the screen where a press reaches no control, searched row by row from the top left.</summary>
+    public static Vector2 FreeSpot(Engine e)
+    {
+        const float step = 20;
+        for (float y = step / 2; y < Engine.ScreenSize.Y; y += step)
+            for (float x = step / 2; x < Engine.ScreenSize.X; x += step)
+            {
+                var p = new Vector2(x, y);
+                if (!HitsControl(e, p)) return p;
+            }
+        // every pixel is covered by controls: press just outside the screen
+        return new Vector2(-1, -1);
+    }
+}

@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework.Input;
+using Thief.Platform;
+using Thief.Platform.Desktop;
+using Xunit;
+using XKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Thief.Window.Tests;
+
+/// <summary>What a PC player expects of the window: full screen keys, a remembered place, a pause when away, an icon.</summary>
+public class DesktopWindowTests
+{
+    [Theory]
+    [InlineData(true, XKeys.F11)]
+    [InlineData(true, XKeys.F4)]
+    [InlineData(true, XKeys.LeftAlt, XKeys.Enter)]
+    [InlineData(true, XKeys.RightAlt, XKeys.Enter)]
+    [InlineData(false, XKeys.Enter)]
+    [InlineData(false, XKeys.LeftAlt, XKeys.F4)]
+    [InlineData(false, XKeys.LeftAlt)]
+    [InlineData(false)]
+    public void Full_screen_is_toggled_by_f11_f4_and_alt_enter_but_not_alt_f4(bool toggles, params XKeys[] held) =>
+        Assert.Equal(toggles, HostGame.FullScreenChord(new KeyboardState(held)));
+
+    [Theory]
+    [InlineData(false, XKeys.Enter)]
+    [InlineData(true, XKeys.LeftAlt, XKeys.Enter)]
+    public void Alt_enter_does_not_reach_the_game_as_a_confirm(bool altHeld, params XKeys[] held)
+    {
+        var engine = new Engine();
+        new InputFeeder().FeedKeys(engine.Input, new KeyboardState(held), focused: true);
+        engine.RunFrame(1f / 60);
+        Assert.Equal(!altHeld, engine.Input.GetKey(Key.Enter));
+        Assert.Equal(altHeld, engine.Input.GetKey(Key.LeftAlt));
+    }
+
+    [Theory]
+    // focus over the frames, and whether each frame is held
+    [InlineData("FFF", "---")]
+    [InlineData("FF.F", "--P-")]
+    [InlineData("..F.", "---P")]
+    [InlineData("F...F", "-PPP-")]
+    public void Game_time_stands_still_only_after_the_window_had_the_focus_and_lost_it(string focus, string held)
+    {
+        var pause = new FocusPause();
+        var got = string.Concat(focus.Select(c => pause.Update(c == 'F') ? 'P' : '-'));
+        Assert.Equal(held, got);
+    }
+
+    [Fact]
+    public void The_icon_is_the_standing_front_frame_scaled_without_blur()
+    {
+        // every pixel of the sheet tells where it came from
+        const int w = 48, h = 96;
+        var sheet = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                sheet[i] = (byte)x; sheet[i + 1] = (byte)y; sheet[i + 2] = 7; sheet[i + 3] = 255;
+            }
+        var (icon, size) = WindowIcon.FromSheet(sheet, w, h);
+        Assert.Equal(48, size);
+        (byte, byte, byte, byte) At(int x, int y) { int i = (y * size + x) * 4; return (icon[i], icon[i + 1], icon[i + 2], icon[i + 3]); }
+        // a 16×24 frame centred on 24×24 leaves 4 empty columns each side, at scale 2 eight pixels
+        Assert.Equal((0, 0, 0, 0), At(7, 10));
+        Assert.Equal(((byte)16, (byte)24, (byte)7, (byte)255), At(8, 0));
+        Assert.Equal(((byte)16, (byte)24, (byte)7, (byte)255), At(9, 1));
+        Assert.Equal(((byte)31, (byte)47, (byte)7, (byte)255), At(39, 47));
+        Assert.Equal((0, 0, 0, 0), At(40, 47));
+    }
+
+    static string Prefs(string dir, string json)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), json);
+        return dir;
+    }
+
+    public static TheoryData<string, WindowPlacement?> SavedPlacements => new()
+    {
+        { """{"ints":{"WindowX":10,"WindowY":20,"WindowWidth":450,"WindowHeight":800,"FullScreen":0,"ItemQty":3}}""", new WindowPlacement(10, 20, 450, 800, false) },
+        { """{"ints":{"WindowX":-5,"WindowY":0,"WindowWidth":360,"WindowHeight":640,"FullScreen":1}}""", new WindowPlacement(-5, 0, 360, 640, true) },
+        { """{"ints":{"FullScreen":1}}""", new WindowPlacement(0, 0, 0, 0, true) },
+        { """{"ints":{"WindowX":10,"WindowY":20,"WindowWidth":2,"WindowHeight":800}}""", null },
+        { """{"ints":{"WindowX":"10","WindowY":20,"WindowWidth":450,"WindowHeight":800}}""", null },
+        { """{"ints":{"ItemQty":3},"strings":{"ID":"1"}}""", null },
+        { """{"ints":[1,2]}""", null },
+        { "not json {", null },
+        { "", null },
+    };
+
+    [Theory, MemberData(nameof(SavedPlacements))]
+    public void The_remembered_placement_is_read_without_ever_failing(string json, WindowPlacement? expected)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "thief-place-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            Assert.Equal(expected, WindowMemory.Read(Prefs(dir, json)));
+            // only looked at: the store's own reading decides what happens to a damaged file
+            Assert.Equal(json, File.ReadAllText(Path.Combine(dir, PreferenceStore.FileName)));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void No_file_or_a_folder_in_its_place_remembers_nothing()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "thief-place-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            Assert.Null(WindowMemory.Read(dir));
+            Directory.CreateDirectory(Path.Combine(dir, PreferenceStore.FileName));
+            Assert.Null(WindowMemory.Read(dir));
+            Assert.Null(WindowMemory.Read(null));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_placement_written_to_the_store_is_read_back_after_a_save()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "thief-place-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var store = new PreferenceStore(dir);
+            store.SetInt("ItemQty", 4);
+            WindowMemory.Write(store, new WindowPlacement(30, 40, 540, 960, true));
+            store.Save();
+            store.Flush();
+            Assert.Equal(new WindowPlacement(30, 40, 540, 960, true), WindowMemory.Read(dir));
+            Assert.Equal(4, new PreferenceStore(dir).GetInt("ItemQty"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>The X server's own idea of the window's size and place (xwininfo), or null without the tool.</summary>
+    static (int w, int h, int x, int y)? Geometry(string title)
+    {
+        try
+        {
+            var p = Process.Start(new ProcessStartInfo("xwininfo", ["-name", title]) { RedirectStandardOutput = true, RedirectStandardError = true });
+            if (p == null) return null;
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            int Field(string name)
+            {
+                var line = text.Split('\n').First(l => l.Trim().StartsWith(name, StringComparison.Ordinal));
+                return int.Parse(line[(line.IndexOf(':') + 1)..].Trim());
+            }
+            return (Field("Width:"), Field("Height:"), Field("Absolute upper-left X:"), Field("Absolute upper-left Y:"));
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or FormatException) { return null; }
+    }
+
+    [SkippableFact]
+    public void Full_screen_covers_the_display_even_without_a_window_manager_and_the_place_is_remembered()
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        Skip.If(Geometry("no such window " + Guid.NewGuid()) == null && !File.Exists("/usr/bin/xwininfo"), "xwininfo (x11-utils) is not installed");
+        using var content = new TempContent();
+        var title = "place-" + Guid.NewGuid().ToString("N")[..8];
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", _ => { }));
+        engine.Scenes.SetInitialScene("Test");
+        (int w, int h, int x, int y)? windowed = null, full = null, back = null;
+        int frame = 0;
+        var driver = new StepDriver(new FramesDriver(400), (e, screen) =>
+        {
+            // the X server moves and resizes in its own time
+            if (frame == 20) windowed = Geometry(title);
+            if (frame == 21) e.Display.FullScreen = true;
+            if (frame == 60) full = Geometry(title);
+            if (frame == 61) e.Display.FullScreen = false;
+            if (frame == 100) back = Geometry(title);
+            frame++;
+        }, stopAt: 101);
+        DesktopHost.Run(engine, new DesktopOptions
+        {
+            ContentRoot = content.root, Title = title, FixedStep = true, PlayerInput = false,
+            Placement = new WindowPlacement(37, 51, 360, 640, false), RememberPlacement = true,
+        }, driver);
+        Assert.Equal((360, 640, 37, 51), windowed);
+        Assert.NotNull(full);
+        Assert.Equal((0, 0), (full.Value.x, full.Value.y));
+        Assert.True(full.Value.w > 360 && full.Value.h > 640, $"full screen is {full}");
+        Assert.Equal((360, 640, 37, 51), back);
+        Assert.False(engine.Display.FullScreen);
+        Assert.Equal(new WindowPlacement(37, 51, 360, 640, false),
+            new WindowPlacement(engine.Prefs.GetInt(WindowMemory.XKey), engine.Prefs.GetInt(WindowMemory.YKey),
+                engine.Prefs.GetInt(WindowMemory.WidthKey), engine.Prefs.GetInt(WindowMemory.HeightKey), engine.Prefs.GetInt(WindowMemory.FullScreenKey) != 0));
+    }
+
+    sealed class StepDriver(FramesDriver inner, Action<Engine, IScreen> after, int stopAt) : IGameDriver
+    {
+        int frames;
+        public bool BeforeFrame(Engine e) => frames < stopAt && inner.BeforeFrame(e);
+        public void AfterFrame(Engine e, IScreen? screen)
+        {
+            frames++;
+            if (screen != null) after(e, screen);
+            inner.AfterFrame(e, screen);
+        }
+    }
+}
