@@ -67,7 +67,7 @@ public sealed class CreateID : Component
         var line = "ID:" + engine.Prefs.GetID();
         var text = GetComponent<Text>();
         if (text != null) text.text = line;
-        engine.Trace?.Emit("id", "text", line);
+        engine.Trace?.Emit(TraceEvents.Id, "text", line);
     }
 
     public void IDGeneration()

@@ -63,18 +63,18 @@ public sealed class PlayerController : Singleton<PlayerController>
     {
         var input = engine.Input;
         RayType? picked = null;
-        if (input.GetKey(Key.Up) || upFlag) picked = RayType.UP;
-        else if (input.GetKey(Key.Down) || downFlag) picked = RayType.DOWN;
-        else if (input.GetKey(Key.Right) || rightFlag) picked = RayType.RIGHT;
-        else if (input.GetKey(Key.Left) || leftFlag) picked = RayType.LEFT;
+        if (input.Held(Op.Up) || upFlag) picked = RayType.UP;
+        else if (input.Held(Op.Down) || downFlag) picked = RayType.DOWN;
+        else if (input.Held(Op.Right) || rightFlag) picked = RayType.RIGHT;
+        else if (input.Held(Op.Left) || leftFlag) picked = RayType.LEFT;
 
         if (picked is RayType d)
         {
             StartStep(GridStep.Unit((int)d) * speed, d);
             dir = d;
         }
-        // Z and Enter act as A does, for players at a keyboard
-        if (input.GetKeyDown(Key.A) || input.GetKeyDown(Key.Z) || input.GetKeyDown(Key.Enter)) SendAction();
+        // Z, Enter, Space and the pad's A act and move messages on; the A key only acts
+        if (input.Pressed(Op.Confirm) || input.GetKeyDown(Key.A)) SendAction();
     }
 
     void StartStep(Vector2 velocity, RayType animationFacing)

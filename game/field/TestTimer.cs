@@ -103,7 +103,7 @@ public sealed class TestTimer : Singleton<TestTimer>
         if (timerText == null || timerText.text != line)
         {
             if (timerText != null) timerText.text = line;
-            engine.Trace?.Emit("timer", "text", line);
+            engine.Trace?.Emit(TraceEvents.Timer, "text", line);
         }
 
         if (minute <= 0)

@@ -113,7 +113,7 @@ public sealed class kore : Component
             entry.transform.localScale = entry.transform.lossyScale;
             labels.Add(label);
         }
-        engine.Trace?.EmitList("book", "labels", labels);
+        engine.Trace?.EmitList(TraceEvents.Book, "labels", labels);
     }
 
     protected override void OnDisable()

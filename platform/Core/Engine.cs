@@ -478,6 +478,7 @@ public sealed partial class Engine
         Scenes.ProcessInitial();
         FlushStarts();
         UI.ProcessPointer();
+        UI.ProcessNavigation();
         fixedAccumulator += dt;
         while (fixedAccumulator >= GameTime.fixedDeltaTime - 1e-7)
         {

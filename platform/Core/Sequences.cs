@@ -7,7 +7,7 @@ public abstract class Wait
 {
     /// <summary>Waits for the next frame (same as yielding null).</summary>
     public static readonly Wait NextFrame = new FrameWait();
-    /// <summary>Waits for a press of the primary pointer that began in the current frame.</summary>
+    /// <summary>Waits for a press of the primary pointer, or of a confirm key or button, that began in the current frame.</summary>
     public static readonly Wait Tap = new TapWait();
 
     public static Wait Seconds(float seconds) => new SecondsWait(seconds);
@@ -18,7 +18,18 @@ public abstract class Wait
     internal abstract bool Done(Engine engine);
 
     sealed class FrameWait : Wait { internal override bool Done(Engine engine) => true; }
-    sealed class TapWait : Wait { internal override bool Done(Engine engine) => engine.Input.PointerPressed; }
+    sealed class TapWait : Wait
+    {
+        internal override bool Done(Engine engine)
+        {
+            var input = engine.Input;
+            if (input.PointerPressed) return true;
+            if (!input.ConfirmTapped) return false;
+            // the key moved the message on; the hero's next physics step must not act on it too
+            input.UnlatchOp(Op.Confirm);
+            return true;
+        }
+    }
 }
 
 public sealed class SecondsWait : Wait

@@ -112,6 +112,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
     public bool Build(Engine engine, Letterbox letterbox)
     {
         box = letterbox;
+        selected = engine.UI.ShownSelection;
         quads.Clear();
         Collect(engine);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(canvases).Sort(canvasOrder);
@@ -469,6 +470,28 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         for (int i = cover != null ? coverCanvas : 0; i < canvases.Count; i++) DrawNode(canvases[i].canvas.gameObject, screen);
     }
 
+    GameObject? selected;
+
+    /// <summary>The keyboard's selection: a bright frame drawn over the control and its children.</summary>
+    void DrawSelection(GameObject go)
+    {
+        if (go.GetComponent<RectTransform>()?.VisibleRect is not Rect r) return;
+        // steady, not pulsing: an unchanged frame is not drawn again
+        const float pulse = 1f;
+        var gold = new XColor((byte)255, (byte)214, (byte)64, (byte)(255 * pulse));
+        var dark = new XColor((byte)20, (byte)12, (byte)0, (byte)(200 * pulse));
+        const float t = 3f;
+        void Frame(Rect f, XColor c, float w)
+        {
+            Add(white, box.ToWindow(f.x, f.y, f.width, w), new Rectangle(0, 0, 1, 1), c);
+            Add(white, box.ToWindow(f.x, f.yMax - w, f.width, w), new Rectangle(0, 0, 1, 1), c);
+            Add(white, box.ToWindow(f.x, f.y + w, w, f.height - 2 * w), new Rectangle(0, 0, 1, 1), c);
+            Add(white, box.ToWindow(f.xMax - w, f.y + w, w, f.height - 2 * w), new Rectangle(0, 0, 1, 1), c);
+        }
+        Frame(new Rect(r.x - 1, r.y - 1, r.width + 2, r.height + 2), dark, t + 2);
+        Frame(r, gold, t);
+    }
+
     void DrawNode(GameObject go, Rectangle area)
     {
         if (go.destroyed || !go.activeSelfFlag) return;
@@ -484,7 +507,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
             else if (c is Text text) DrawText(text);
         }
         var children = go.transform.children;
-        if (children.Count == 0) return;
+        if (children.Count == 0) { if (go == selected && !hidden) DrawSelection(go); return; }
         var inner = area;
         if (mask != null && go.GetComponent<RectTransform>() is { } mr)
         {
@@ -495,6 +518,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         if (inner != area) SetClip(inner);
         for (int i = 0; i < children.Count; i++) DrawNode(children[i].gameObject, inner);
         if (inner != area) SetClip(area);
+        if (go == selected && !hidden) DrawSelection(go);
     }
 
     void DrawImage(Image image)

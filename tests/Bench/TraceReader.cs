@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Thief.Game;
 
 namespace Thief.Bench;
 
@@ -35,32 +36,32 @@ public sealed class TraceReader
     public List<string> Texts(string e, int since = 0) => Events(e, since).Select(x => x.GetProperty("text").GetString()!).ToList();
 
     /// <summary>Every text put into the battle line or the field text box.</summary>
-    public List<string> Lines(int since = 0) => Texts("line", since);
+    public List<string> Lines(int since = 0) => Texts(TraceEvents.Line, since);
 
     /// <summary>The lines of one box only ("battle" or "field").</summary>
     public List<string> Lines(string box, int since) =>
-        Events("line", since).Where(x => x.GetProperty("box").GetString() == box).Select(x => x.GetProperty("text").GetString()!).ToList();
+        Events(TraceEvents.Line, since).Where(x => x.GetProperty("box").GetString() == box).Select(x => x.GetProperty("text").GetString()!).ToList();
 
-    public List<string> Names(int since = 0) => Texts("name", since);
-    public List<string> Timer(int since = 0) => Texts("timer", since);
-    public List<int> Sounds(int since = 0) => Numbers("se", since);
-    public List<int> Music(int since = 0) => Numbers("bgm", since);
-    public List<string> Scenes(int since = 0) => Events("scene", since).Select(x => x.GetProperty("name").GetString()!).ToList();
-    public List<int> Gains(int since = 0) => Items("gain", since);
-    public List<int> Releases(int since = 0) => Items("release", since);
+    public List<string> Names(int since = 0) => Texts(TraceEvents.Name, since);
+    public List<string> Timer(int since = 0) => Texts(TraceEvents.Timer, since);
+    public List<int> Sounds(int since = 0) => Numbers(TraceEvents.Se, since);
+    public List<int> Music(int since = 0) => Numbers(TraceEvents.Bgm, since);
+    public List<string> Scenes(int since = 0) => Events(TraceEvents.Scene, since).Select(x => x.GetProperty("name").GetString()!).ToList();
+    public List<int> Gains(int since = 0) => Items(TraceEvents.Gain, since);
+    public List<int> Releases(int since = 0) => Items(TraceEvents.Release, since);
 
     /// <summary>The row labels of every command panel or item list built, in order.</summary>
-    public List<List<string>> Rows(int since = 0) => Labels("rows", since);
+    public List<List<string>> Rows(int since = 0) => Labels(TraceEvents.Rows, since);
 
     /// <summary>The labels of every item book built.</summary>
-    public List<List<string>> Books(int since = 0) => Labels("book", since);
+    public List<List<string>> Books(int since = 0) => Labels(TraceEvents.Book, since);
 
     /// <summary>(who, hp) of every hit-point change.</summary>
     public List<(string who, int hp)> Hp(int since = 0) =>
-        Events("hp", since).Select(x => (x.GetProperty("who").GetString()!, x.GetProperty("hp").GetInt32())).ToList();
+        Events(TraceEvents.Hp, since).Select(x => (x.GetProperty("who").GetString()!, x.GetProperty("hp").GetInt32())).ToList();
 
     /// <summary>The "state" of the "end" event.</summary>
-    public JsonElement End => Events("end").Single().GetProperty("state");
+    public JsonElement End => Events(TraceEvents.End).Single().GetProperty("state");
 
     List<int> Numbers(string e, int since) => Events(e, since).Select(x => x.GetProperty("n").GetInt32()).ToList();
     List<int> Items(string e, int since) => Events(e, since).Select(x => x.GetProperty("item").GetInt32()).ToList();
@@ -76,12 +77,12 @@ public sealed class TraceReader
         var e = Kind(o);
         return e switch
         {
-            "line" or "name" or "status" or "info" or "timer" or "result" or "id" => e + ":" + o.GetProperty("text").GetString(),
-            "se" or "bgm" => e + ":" + o.GetProperty("n").GetInt32(),
-            "gain" or "release" => e + ":" + o.GetProperty("item").GetInt32(),
-            "hp" => "hp:" + o.GetProperty("who").GetString() + "=" + o.GetProperty("hp").GetInt32(),
-            "rows" or "book" => e + ":" + string.Join("|", o.GetProperty("labels").EnumerateArray().Select(x => x.GetString())),
-            "scene" => "scene:" + o.GetProperty("name").GetString(),
+            TraceEvents.Line or TraceEvents.Name or TraceEvents.Status or TraceEvents.Info or TraceEvents.Timer or TraceEvents.Result or TraceEvents.Id => e + ":" + o.GetProperty("text").GetString(),
+            TraceEvents.Se or TraceEvents.Bgm => e + ":" + o.GetProperty("n").GetInt32(),
+            TraceEvents.Gain or TraceEvents.Release => e + ":" + o.GetProperty("item").GetInt32(),
+            TraceEvents.Hp => "hp:" + o.GetProperty("who").GetString() + "=" + o.GetProperty("hp").GetInt32(),
+            TraceEvents.Rows or TraceEvents.Book => e + ":" + string.Join("|", o.GetProperty("labels").EnumerateArray().Select(x => x.GetString())),
+            TraceEvents.Scene => "scene:" + o.GetProperty("name").GetString(),
             _ => e,
         };
     }
