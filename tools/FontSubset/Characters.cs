@@ -4,7 +4,7 @@ namespace FontSubset;
 public static class Characters
 {
     /// <summary>
-    /// Printable ASCII, full-width digits and letters (numbers and keys may be shown either way),
+    /// Printable ASCII, full-width digits and letters (numbers and keys may be shown either way), a few marks,
     /// and every character of the content's text files and of the game's code (its strings;
     /// comments only add a few spare glyphs).
     /// </summary>
@@ -14,6 +14,8 @@ public static class Characters
         for (int c = 0x20; c <= 0x7E; c++) set.Add(c);
         for (int c = 0xFF01; c <= 0xFF5E; c++) set.Add(c);
         set.Add(0x3000);
+        // marks and arrows a screen may use for bars, cursors and keys
+        foreach (var c in "■□▲△▼▽◆◇○●★☆←↑→↓") set.Add(c);
         foreach (var file in Files(root))
         {
             var text = File.ReadAllText(file);
