@@ -81,15 +81,17 @@ public sealed class PlayerController : Singleton<PlayerController>
     {
         idouflag = false;
         if (Body is { } b) b.velocity = velocity;
-        StartSequence(Stop());
+        RunSequence(Stop());
         Anim?.SetTrigger(GridStep.WalkTrigger((int)animationFacing));
     }
 
     /// <summary>Ends a step: the body comes to rest on the nearest whole cell.</summary>
-    IEnumerator Stop()
+    GridStep.Stop? stop;
+
+    GridStep.Stop Stop()
     {
-        yield return GridStep.Settle(() => Body);
-        idouflag = true;
+        stop = (stop ??= new GridStep.Stop(() => Body, () => idouflag = true)).Next();
+        return stop;
     }
 
     /// <summary>The first collider within reach in a facing, triggers included.</summary>

@@ -52,8 +52,10 @@ public sealed class UntilWait(Func<bool> condition) : Wait
 /// </summary>
 public sealed class Sequence
 {
-    internal readonly Component owner;
+    internal Component owner;
     readonly Stack<IEnumerator> stack = new();
+    /// <summary>Started by <see cref="SequenceRunner.Run"/>: nobody holds it, so it is reused once it has ended.</summary>
+    internal bool reusable;
     object? waiting;
     long waitBegan;
     List<Sequence>? waiters;
@@ -67,6 +69,17 @@ public sealed class Sequence
     }
 
     internal void Stop() { finished = true; stack.Clear(); waiting = null; }
+
+    /// <summary>A record that has ended and left the live list, made ready for another routine.</summary>
+    internal void Reuse(Component owner, IEnumerator routine)
+    {
+        this.owner = owner;
+        finished = false;
+        waiting = null;
+        waiters = null;
+        stack.Clear();
+        stack.Push(routine);
+    }
 
     /// <summary>Checks the wait (unless just started) and runs until the next wait that is not yet over.</summary>
     internal void Advance(Engine engine, bool first)
@@ -145,6 +158,7 @@ public sealed class SequenceRunner
 {
     readonly Engine engine;
     readonly List<Sequence> live = new();
+    readonly Stack<Sequence> spare = new();
     Sequence[] snapshot = new Sequence[16];
 
     internal SequenceRunner(Engine engine) { this.engine = engine; }
@@ -158,6 +172,24 @@ public sealed class SequenceRunner
         live.Add(s);
         s.Advance(engine, true);
         return s;
+    }
+
+    /// <summary>
+    /// Starts a sequence as <see cref="Start"/> does, for a caller that neither keeps nor waits
+    /// for it: its record comes from those that have ended, so a walker's every step costs no memory.
+    /// </summary>
+    public void Run(Component owner, IEnumerator routine)
+    {
+        if (owner.IsDestroyed) return;
+        Sequence s;
+        if (spare.Count > 0)
+        {
+            s = spare.Pop();
+            s.Reuse(owner, routine);
+        }
+        else s = new Sequence(owner, routine) { reusable = true };
+        live.Add(s);
+        s.Advance(engine, true);
     }
 
     public void StopAll(Component owner)
@@ -185,6 +217,14 @@ public sealed class SequenceRunner
             if (s.owner.IsDestroyed) { s.Stop(); continue; }
             s.Advance(engine, false);
         }
-        live.RemoveAll(static s => s.IsFinished);
+        // ended records leave in place; the reusable ones wait for the next Run
+        int kept = 0;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var s = live[i];
+            if (!s.IsFinished) { live[kept++] = s; continue; }
+            if (s.reusable) spare.Push(s);
+        }
+        live.RemoveRange(kept, live.Count - kept);
     }
 }
