@@ -14,9 +14,13 @@ public sealed class RunResult
     public required List<string> TraceLines;
     public required Engine Engine;
 
-    public List<JsonElement> Events => TraceLines.Select(l => JsonDocument.Parse(l).RootElement).ToList();
+    TraceReader? reader;
+    /// <summary>The bench's one trace reader over the run's trace.</summary>
+    public TraceReader Trace => reader ??= new TraceReader(TraceLines);
 
-    public List<JsonElement> Of(string e) => Events.Where(x => x.GetProperty("e").GetString() == e).ToList();
+    public List<JsonElement> Events => Trace.Events();
+
+    public List<JsonElement> Of(string e) => Trace.Events(e);
 
     public JsonElement End => Of("end").Single();
     public JsonElement State => End.GetProperty("state");
@@ -26,14 +30,12 @@ public sealed class RunResult
 
 public static class Harness
 {
-    /// <summary>Runs a script headless against code-built scenes, with a trace.</summary>
-    public static RunResult Run(CodeScenes scenes, string script, string first = "Test", PreferenceStore? prefs = null, int seed = 1)
+    /// <summary>Runs a script headless on a bench world (its engine and scenes), with a trace, as script mode does.</summary>
+    public static RunResult Run(World world, string script)
     {
-        var engine = new Engine(prefs ?? new PreferenceStore(null), seed, scenes);
-        engine.Scenes.SetInitialScene(first);
         var trace = new MemoryStream();
         var err = new StringWriter();
-        int code = ScriptSession.Run(engine, script, trace, err);
+        int code = ScriptSession.Run(world.engine, script, trace, err);
         // the session closes the trace; a closed memory stream still gives its bytes
         var text = Encoding.UTF8.GetString(trace.ToArray());
         return new RunResult
@@ -41,11 +43,17 @@ public static class Harness
             ExitCode = code,
             Stderr = err.ToString(),
             TraceLines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList(),
-            Engine = engine,
+            Engine = world.engine,
         };
     }
 
-    public static RunResult Run(Action<Engine> build, string script) => Run(new CodeScenes().Add("Test", build), script);
+    /// <summary>Runs a script headless against code-built scenes, with a trace.</summary>
+    public static RunResult Run(CodeScenes scenes, string script, string first = "Test", PreferenceStore? prefs = null, int seed = 1) =>
+        Run(World.Over(scenes, prefs, seed, traced: false).First(first), script);
+
+    /// <summary>Runs a script headless on one scene "Test" built in code, over the real templates.</summary>
+    public static RunResult Run(Action<Engine> build, string script) =>
+        Run(World.Game(traced: false).Scene("Test", w => build(w.engine)).First("Test"), script);
 
     /// <summary>A screen-space canvas root.</summary>
     public static GameObject Canvas(Engine e, string name = "Canvas", int order = 0)
