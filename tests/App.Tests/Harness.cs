@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Thief.App.Script;
+using Thief.Game;
 using Thief.Platform;
 
 namespace Thief.App.Tests;
@@ -91,18 +92,19 @@ public static class Harness
         return t;
     }
 
-    /// <summary>The field message canvas: "Message" → frame → text window (name box, text box, Yes, No).</summary>
+    /// <summary>
+    /// The field message canvas from its real template ("Message" → panel → text window: name
+    /// box, text box, Yes, No), its window hidden, its two buttons shown and answering.
+    /// </summary>
     public static (GameObject window, Text name, Text box) MessageWindow(Engine e, Action? yes = null, Action? no = null)
     {
-        var message = Canvas(e, "Message", 10);
-        var frame = Rect(e, "Frame", message.transform, 0, 0, 360, 640);
-        Rect(e, "Pad", frame.transform, 0, 0, 10, 10);
-        var window = Rect(e, "TextWindow", frame.transform, 0, 400, 360, 240);
-        var name = Text(e, "NameBox", window.transform);
-        var box = Text(e, "TextBox", window.transform);
-        Button(e, "Yes", window.transform, 20, 160, 100, 40, yes ?? (() => { }));
-        Button(e, "No", window.transform, 200, 160, 100, 40, no ?? (() => { }));
-        window.SetActive(false);
-        return (window, name, box);
+        Build.Message(e);
+        var window = GameProbe.FieldWindow(e)!;
+        foreach (var (button, answer) in new[] { (GameProbe.YesButton(e)!, yes), (GameProbe.NoButton(e)!, no) })
+        {
+            button.SetActive(true);
+            button.GetComponent<Button>()!.onClick.AddListener(answer ?? (() => { }));
+        }
+        return (window, window.transform.GetChild(0).gameObject.GetComponent<Text>()!, GameProbe.FieldTextBox(e)!);
     }
 }
