@@ -18,7 +18,7 @@ public static class GameSetup
         if (!Directory.Exists(contentRoot)) throw new GameException($"the content folder is missing: {contentRoot}");
         var log = new GameLog { sink = m => stderr.WriteLine("warning: " + m) };
         PreferenceStore prefs;
-        try { prefs = new PreferenceStore(options.SaveDir, log); }
+        try { prefs = new PreferenceStore(options.SaveDir, log, Prefs.Keys); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new GameException($"cannot use the save folder {options.SaveDir}: {e.Message}");

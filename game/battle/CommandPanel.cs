@@ -116,7 +116,7 @@ public sealed class CreateItemButton : Component
 }
 
 /// <summary>Shared press timing of the rows: a release within half a second is a command, a longer press a look.</summary>
-public abstract class CommandRow : Component, IPointerDownHandler, IPointerUpHandler
+public abstract class CommandRow : Component, IPointerDownHandler, IPointerUpHandler, IDetailsHandler
 {
     public PlayerSkill? playerSkill;
     public BattleController? battleController;
@@ -139,8 +139,19 @@ public abstract class CommandRow : Component, IPointerDownHandler, IPointerUpHan
     public void OnPointerUp(PointerEventData e)
     {
         Disengage();
-        // a drag that scrolled the list is not a choice; a look still ends as usual
-        if (e.dragging && !IsLook) elapsedTime = 0;
+        // a drag that scrolled the list, or a press let go off the row, is not a choice; a look still ends as usual
+        if ((e.dragging || !e.releasedOver) && !IsLook) elapsedTime = 0;
+    }
+
+    /// <summary>The details key: the long press at once, for as long as the key is held.</summary>
+    public void OnDetails(bool down)
+    {
+        if (down)
+        {
+            Push();
+            elapsedTime = CommandSeconds + 2 * Slack;
+        }
+        else Disengage();
     }
 
     /// <summary>The press has lasted longer than a command may: it shows the description.</summary>

@@ -69,6 +69,46 @@ public sealed class Verbs
         }
     }
 
+    /// <summary>Pad button B held for N frames; the first is a fresh press.</summary>
+    public IEnumerable<bool> Pad(Pad button, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            SetNothing();
+            if (i == 0) engine.Input.PressPad(button); else engine.Input.SetPad(button, true);
+            yield return true;
+        }
+    }
+
+    /// <summary>The left stick leant to (x, y) for N frames, then let go by the next command.</summary>
+    public IEnumerable<bool> Stick(Vector2 lean, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            SetNothing();
+            engine.Input.SetStick(lean);
+            yield return true;
+        }
+    }
+
+    /// <summary>Key K pressed for a frame and let go for one, again and again until the battle line or the shown field text box holds TEXT.</summary>
+    public IEnumerable<bool> KeyUntil(Key key, string text, int maxPresses = DefaultMaxTaps) =>
+        PressUntil("key-until", text, maxPresses, () => Key(key, 1));
+
+    /// <summary>Pad button B pressed for a frame and let go for one, until TEXT shows.</summary>
+    public IEnumerable<bool> PadUntil(Pad button, string text, int maxPresses = DefaultMaxTaps) =>
+        PressUntil("pad-until", text, maxPresses, () => Pad(button, 1));
+
+    IEnumerable<bool> PressUntil(string verb, string text, int maxPresses, Func<IEnumerable<bool>> press)
+    {
+        for (int n = 0; !GameProbe.LineShows(engine, text); n++)
+        {
+            if (n >= maxPresses) throw new VerbError($"{verb}: no line with \"{text}\" after {maxPresses} presses (shown: {ShownLines()})");
+            foreach (var f in press()) yield return f;
+            foreach (var f in Frames(1)) yield return f;
+        }
+    }
+
     /// <summary>Pointer down on the first shown control named NAME, up on the next frame.</summary>
     public IEnumerable<bool> Click(string name) => Press(() => ClickPointOf("click", name), 1);
 
@@ -151,6 +191,21 @@ public sealed class Verbs
             yield return Idle();
         }
     }
+
+    // ---- input that stays as set: for presses and releases between single frames ----
+
+    /// <summary>Where the pointer is (or goes with the next frame).</summary>
+    public Vector2 Pointer => pointer;
+
+    /// <summary>The primary pointer at a point, down or up, from the next frame until changed.</summary>
+    public void SetPointer(Vector2 p, bool down)
+    {
+        pointer = p;
+        engine.Input.SetPointer(p, down);
+    }
+
+    /// <summary>A key down or up from the next frame until changed.</summary>
+    public void SetKey(Key key, bool down) => engine.Input.SetKey(key, down);
 
     // ---- set-up, between frames ----
 

@@ -73,14 +73,16 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
             // opening the device happens on the first sound made; make it here to learn whether there is one
             using var probe = new SoundEffect(new byte[4], 22050, AudioChannels.Mono);
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            var reason = e is TypeInitializationException { InnerException: { } inner } ? inner.Message : e.Message;
-            engine.Log.Warning($"no audio device, sound is off: {FirstLine(reason)}");
-            return new SilentAudio();
+            // the library's own reason only points at a console it never wrote to
+            engine.Log.Warning(NoDeviceLine);
+            return new SilentAudio(noDevice: true);
         }
         return new MonoGameAudio(engine, sounds);
     }
+
+    public const string NoDeviceLine = "no sound device found; playing silently";
 
     static string FirstLine(string s)
     {

@@ -16,10 +16,14 @@ public interface IAudioBackend
     bool IsVoicePlaying(object? voice);
     /// <summary>Renders or loads clips ahead of use (optional).</summary>
     void Prepare(IEnumerable<AudioClip> clips) { }
+    /// <summary>Silent because no sound device could be opened (not by choice, as headless).</summary>
+    bool NoDevice => false;
 }
 
-public sealed class SilentAudio : IAudioBackend
+/// <param name="noDevice">silent because the machine has no sound device</param>
+public sealed class SilentAudio(bool noDevice = false) : IAudioBackend
 {
+    public bool NoDevice => noDevice;
     public object? PlayVoice(AudioClip clip, bool loop, float volume) => null;
     public void StopVoice(object? voice) { }
     public bool IsVoicePlaying(object? voice) => false;
