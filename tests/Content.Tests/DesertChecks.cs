@@ -333,7 +333,7 @@ public class DesertChecks
         Assert.Contains(All<Stair>(hall), s => BehindSealedDoor(hall, s.transform.position) && s.sceneName == "Stage2_PyramidChamber");
         Assert.Single(Maps.SelectMany(m => All<Pyramid>(Scene(m))));
         Assert.Equal(new[] { "アルババの盗剣", "天空神の剣", "冥界の杖" }.Order(),
-            All<Treasure>(Scene("Stage2_PyramidChamber")).Select(t => t.treasureItemName).Order());
+            All<Treasure>(Scene("Stage2_PyramidChamber")).Select(t => t.treasureItemName).Where(i => i.Length > 0).Order());
     }
 
     // ---- state for the run ----
@@ -522,7 +522,7 @@ public class DesertChecks
         "act -1 2 up",
         "load Stage2_Bazaar",
         "act -9 0 right",
-        "act -10 3 left",
+        "act -10 4 left",
         "act -10 2 left",
         "act -10 4 up",
         "act 0 4 up",

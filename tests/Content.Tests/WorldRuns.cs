@@ -8,7 +8,7 @@ namespace Thief.Content.Tests;
 /// The real maps played headless: a few of the world's chains walked through with the code
 /// that runs them, the way a player would (stand there, face that way, press A, tap, Yes).
 /// </summary>
-public class WorldRuns
+public partial class WorldRuns
 {
     const float Frame = 1f / 60;
 
@@ -254,7 +254,7 @@ public class WorldRuns
         r.Stand(7, 11, PlayerController.RayType.UP);
         for (int i = 0; i < 4; i++) r.Step(Key.Up);
         Assert.Equal(new Vector2(7, 15), r.Hero.transform.position);
-        r.Stand(2, 18, PlayerController.RayType.LEFT);  // the yard's pot
+        r.Stand(2, 17, PlayerController.RayType.LEFT);  // the yard's pot
         r.Press(Key.A);
         r.TapThrough();
         Assert.True(r.Owns("古びたカギ"));
