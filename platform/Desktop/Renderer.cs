@@ -255,18 +255,18 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         canvases.Clear();
         camera = null;
         seq = 0;
-        var roots = engine.rootsInternal;
+        var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) CollectFrom(roots[i], false);
     }
 
     void CollectFrom(GameObject go, bool inCanvas)
     {
-        if (go.destroyed || !go.activeSelfFlag) return;
-        var comps = go.components;
+        if (go.IsDestroyed || !go.activeSelf) return;
+        var comps = go.GetComponents();
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.destroyed || !c.enabledFlag) continue;
+            if (c.IsDestroyed || !c.enabled) continue;
             switch (c)
             {
                 case SpriteRenderer sr when sr.sprite != null:
@@ -284,7 +284,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
                     break;
             }
         }
-        var children = go.transform.children;
+        var children = go.transform.Children;
         for (int i = 0; i < children.Count; i++) CollectFrom(children[i].gameObject, inCanvas);
     }
 
@@ -438,16 +438,16 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
 
     void SeekCover(GameObject go, bool clipped)
     {
-        if (go.destroyed || !go.activeSelfFlag) return;
-        var comps = go.components;
+        if (go.IsDestroyed || !go.activeSelf) return;
+        var comps = go.GetComponents();
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.destroyed || !c.enabledFlag) continue;
+            if (c.IsDestroyed || !c.enabled) continue;
             if (c is Image image && !clipped && image.sprite == null && Tinted(image).a >= 1 && CoversScreen(go)) cover = image;
             else if (c is RectMask && !CoversScreen(go)) clipped = true;
         }
-        var children = go.transform.children;
+        var children = go.transform.Children;
         for (int i = 0; i < children.Count; i++) SeekCover(children[i].gameObject, clipped);
     }
 
@@ -497,19 +497,19 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
 
     void DrawNode(GameObject go, Rectangle area)
     {
-        if (go.destroyed || !go.activeSelfFlag) return;
-        var comps = go.components;
+        if (go.IsDestroyed || !go.activeSelf) return;
+        var comps = go.GetComponents();
         RectMask? mask = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.destroyed || !c.enabledFlag) continue;
+            if (c.IsDestroyed || !c.enabled) continue;
             if (c is RectMask m) mask = m;
             else if (hidden) { if (c == cover) hidden = false; }
             else if (c is Image image) DrawImage(image);
             else if (c is Text text) DrawText(text);
         }
-        var children = go.transform.children;
+        var children = go.transform.Children;
         if (children.Count == 0) { if (go == selected && !hidden) DrawSelection(go); return; }
         var inner = area;
         if (mask != null && go.GetComponent<RectTransform>() is { } mr)
