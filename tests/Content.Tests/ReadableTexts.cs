@@ -144,9 +144,9 @@ public static class ReadableTexts
 
     static Engine NewBattle(string enemy)
     {
-        var e = new Engine(scenes: new FileScenes(Content, TestContent.Registry));
+        var e = World.From(Content, TestContent.Registry, traced: false).engine;
         e.Scenes.SetInitialScene("Battle");
-        e.RunFrame(1f / 60);
+        e.Frames(1);
         e.Find("Battle")!.GetComponent<BattleController>()!.enemy = enemy;
         return e;
     }
