@@ -106,7 +106,7 @@ public static class ReadableTexts
         }
 
         // the catalogue's descriptions in both windows
-        var items = new Engine().CreateObject("Catalogue").AddComponent<ItemDataBase>().itemLists;
+        var items = Kit.NewEngine().CreateObject("Catalogue").AddComponent<ItemDataBase>().itemLists;
         for (int i = 0; i < items.Length; i++)
         {
             list.Add(new($"item {i} {items[i].itemName} in the battle", items[i].itemInformation, battleInfo));
@@ -114,6 +114,7 @@ public static class ReadableTexts
         }
 
         list.AddRange(BattleLines(battleLine, items));
+        list.AddRange(EnemyLines(battleLine));
         list.AddRange(ResultAndBook(items));
         return list;
     }
@@ -128,9 +129,9 @@ public static class ReadableTexts
                 int command = n == items.Count ? PlayerSkill.StealCommand : n;
                 if (command != PlayerSkill.StealCommand && items[command].itemType == ItemDataBase.ItemType.Other) continue;
                 // a fresh battle for each command, so no effect of one item colours the next
-                var e = new Engine(scenes: new FileScenes(Content, TestContent.Registry));
+                var e = World.From(Content, TestContent.Registry, traced: false).engine;
                 e.Scenes.SetInitialScene("Battle");
-                e.RunFrame(1f / 60);
+                e.Frames(1);
                 var battle = e.Find("Battle")!;
                 battle.GetComponent<BattleController>()!.enemy = enemy;
                 var lines = battle.GetComponent<PlayerSkill>()!.Attack(command) ?? [];
@@ -139,6 +140,45 @@ public static class ReadableTexts
                     if (!string.IsNullOrEmpty(lines[i])) yield return new($"battle against {enemy}, {label} line {i}", lines[i]!, box);
             }
         }
+    }
+
+    static Engine NewBattle(string enemy)
+    {
+        var e = World.From(Content, TestContent.Registry, traced: false).engine;
+        e.Scenes.SetInitialScene("Battle");
+        e.Frames(1);
+        e.Find("Battle")!.GetComponent<BattleController>()!.enemy = enemy;
+        return e;
+    }
+
+    /// <summary>The opponents' lines: every step of the lesson and every skill of the two bosses.</summary>
+    static IEnumerable<Readable> EnemyLines(TextBox box)
+    {
+        var steps = new (string name, Func<GateKeeperSkill, string?[]> run)[]
+        {
+            ("Turn0", k => k.Turn0()), ("Turn1", k => k.Turn1()), ("Turn2", k => k.Turn2()), ("Turn3", k => k.Turn3()),
+            ("Strike", k => k.Strike()), ("Turn6", k => k.Turn6()),
+        };
+        foreach (var (name, run) in steps)
+        {
+            var keeper = NewBattle("門番").Find("Battle")!.GetComponent<GateKeeperSkill>()!;
+            var lines = run(keeper);
+            for (int i = 0; i < lines.Length; i++)
+                if (!string.IsNullOrEmpty(lines[i])) yield return new($"battle against 門番, lesson {name} line {i}", lines[i]!, box);
+        }
+        foreach (var (enemy, skills) in new[] { ("親分", 8), ("試練の竜", 10) })
+            for (int skill = 0; skill < skills; skill++)
+            {
+                var e = NewBattle(enemy);
+                var battle = e.Find("Battle")!;
+                // low on hit points, so that every skill is in the draw
+                if (enemy == "親分") battle.GetComponent<OyabunStatus>()!.oyabunStatus.Sethp(-200);
+                else battle.GetComponent<MaouStatus>()!.maouStatus.Sethp(-270);
+                e.Random.Rig(skill);
+                var lines = enemy == "親分" ? battle.GetComponent<OyabunSkill>()!.Attack() : battle.GetComponent<MaouSkill>()!.Attack();
+                for (int i = 0; i < lines.Length; i++)
+                    if (!string.IsNullOrEmpty(lines[i])) yield return new($"battle against {enemy}, skill {skill} line {i}", lines[i]!, box);
+            }
     }
 
     static IEnumerable<Readable> ResultAndBook(IReadOnlyList<ItemData> items)
