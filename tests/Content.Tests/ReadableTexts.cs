@@ -52,6 +52,16 @@ public static class ReadableTexts
         }
     }
 
+    static IEnumerable<GameObject> Below(GameObject root)
+    {
+        for (int i = 0; i < root.transform.childCount; i++)
+        {
+            var child = root.transform.GetChild(i).gameObject;
+            yield return child;
+            foreach (var d in Below(child)) yield return d;
+        }
+    }
+
     static string Where(GameObject go, string scene) => go.origin ?? $"{scene}: {go.name}";
 
     static List<Readable> Gather()
@@ -116,6 +126,7 @@ public static class ReadableTexts
         list.AddRange(BattleLines(battleLine, items));
         list.AddRange(EnemyLines(battleLine));
         list.AddRange(ResultAndBook(items));
+        list.AddRange(StageSelectLines());
         return list;
     }
 
@@ -179,6 +190,17 @@ public static class ReadableTexts
                 for (int i = 0; i < lines.Length; i++)
                     if (!string.IsNullOrEmpty(lines[i])) yield return new($"battle against {enemy}, skill {skill} line {i}", lines[i]!, box);
             }
+    }
+
+    /// <summary>The player's ID and the notices the stage select may tell, all three at once at worst.</summary>
+    static IEnumerable<Readable> StageSelectLines()
+    {
+        var e = Inspect("StageSelect");
+        var id = Tree(e).Single(go => go.GetComponent<CreateID>() != null);
+        yield return new($"{Where(id, "StageSelect")} player ID", "ID:" + new string('9', 16), TextBox.Of("player ID", id));
+        var notice = Tree(e).Single(go => go.GetComponent<Notice>() != null);
+        var box = Below(notice).First(go => go.GetComponent<Text>() != null);
+        yield return new($"{Where(notice, "StageSelect")} notices", string.Join("\n", Notice.Damaged, Notice.CannotSave, Notice.NoSound), TextBox.Of("notice", box));
     }
 
     static IEnumerable<Readable> ResultAndBook(IReadOnlyList<ItemData> items)
