@@ -140,11 +140,7 @@ public static class ReadableTexts
                 int command = n == items.Count ? PlayerSkill.StealCommand : n;
                 if (command != PlayerSkill.StealCommand && items[command].itemType == ItemDataBase.ItemType.Other) continue;
                 // a fresh battle for each command, so no effect of one item colours the next
-                var e = World.From(Content, TestContent.Registry, traced: false).engine;
-                e.Scenes.SetInitialScene("Battle");
-                e.Frames(1);
-                var battle = e.Find("Battle")!;
-                battle.GetComponent<BattleController>()!.enemy = enemy;
+                var battle = NewBattle(enemy).Find("Battle")!;
                 var lines = battle.GetComponent<PlayerSkill>()!.Attack(command) ?? [];
                 string label = command == PlayerSkill.StealCommand ? "盗む" : items[command].itemName;
                 for (int i = 0; i < lines.Length; i++)
@@ -155,9 +151,9 @@ public static class ReadableTexts
 
     static Engine NewBattle(string enemy)
     {
-        var e = new Engine(scenes: new FileScenes(Content, TestContent.Registry));
+        var e = World.From(Content, TestContent.Registry, traced: false).engine;
         e.Scenes.SetInitialScene("Battle");
-        e.RunFrame(1f / 60);
+        e.Frames(1);
         e.Find("Battle")!.GetComponent<BattleController>()!.enemy = enemy;
         return e;
     }
