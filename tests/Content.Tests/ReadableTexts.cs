@@ -62,7 +62,46 @@ public static class ReadableTexts
         }
     }
 
-    static string Where(GameObject go, string scene) => go.origin ?? $"{scene}: {go.name}";
+    static string Where(GameObject go, string scene) => $"{go.origin ?? scene} {go.name}";
+
+    /// <summary>The lines a built scene holds and the lines its code makes from them, each with its box.</summary>
+    public static IEnumerable<Readable> InScene(Engine e, string scene, TextBox fieldBox, TextBox nameBox)
+    {
+        foreach (var go in Tree(e))
+        {
+            foreach (var c in go.GetComponents())
+            {
+                // written lines: every array of lines a component shows in the field window
+                if (c is not BattleBackdrop)
+                    foreach (var f in c.GetType().GetFields().Where(f => f.FieldType == typeof(string[])))
+                    {
+                        var lines = (string[]?)f.GetValue(c) ?? [];
+                        for (int i = 0; i < lines.Length; i++)
+                            if (!string.IsNullOrEmpty(lines[i]))
+                                yield return new($"{Where(go, scene)} {c.GetType().Name}.{f.Name}[{i}]", lines[i], fieldBox);
+                    }
+                if (c is NPC npc)
+                {
+                    if (npc.name.Length > 0) yield return new($"{Where(go, scene)} {c.GetType().Name}.name", npc.name, nameBox);
+                    if (npc.stealItemName.Length > 0)
+                        yield return new($"{Where(go, scene)} theft", "<color=aqua>" + npc.stealItemName + "</color>を盗んだ。", fieldBox);
+                }
+                var (found, asked) = c switch
+                {
+                    Treasure t => (t.treasureItemName, null),
+                    BuriedTreasure b => (b.treasureItemName, "<color=aqua>" + b.keyItem + "</color>を使用しますか？"),
+                    NPC_Errand r => (null, "<color=aqua>" + r.errandItemName + "</color>を渡しますか？"),
+                    _ => ((string?)null, (string?)null),
+                };
+                if (!string.IsNullOrEmpty(found))
+                    yield return new($"{Where(go, scene)} find", "<color=aqua>" + found + "</color>を手に入れた。", fieldBox);
+                if (asked != null) yield return new($"{Where(go, scene)} question", asked, fieldBox);
+                // a text the scene writes into its own box (titles, labels, the stage select)
+                if (c is Text text && text.text.Length > 0 && go.GetComponent<RectTransform>() is { } rect)
+                    yield return new($"{Where(go, scene)} text", text.text, new TextBox($"{scene} {go.name}", rect.size.X, rect.size.Y, text.fontSize, text.lineSpacing));
+            }
+        }
+    }
 
     static List<Readable> Gather()
     {
@@ -76,44 +115,7 @@ public static class ReadableTexts
         var battleLine = TextBox.Of("battle line", battle.FindIncludingInactive("Canvas/Information/Text"));
         var battleInfo = TextBox.Of("battle description", battle.FindIncludingInactive("Canvas/Description/Text"));
 
-        foreach (var scene in scenes)
-        {
-            var e = Inspect(scene);
-            foreach (var go in Tree(e))
-            {
-                foreach (var c in go.GetComponents())
-                {
-                    // written lines: every array of lines a component shows in the field window
-                    if (c is not BattleBackdrop)
-                        foreach (var f in c.GetType().GetFields().Where(f => f.FieldType == typeof(string[])))
-                        {
-                            var lines = (string[]?)f.GetValue(c) ?? [];
-                            for (int i = 0; i < lines.Length; i++)
-                                if (!string.IsNullOrEmpty(lines[i]))
-                                    list.Add(new($"{Where(go, scene)} {c.GetType().Name}.{f.Name}[{i}]", lines[i], fieldBox));
-                        }
-                    if (c is NPC npc)
-                    {
-                        if (npc.name.Length > 0) list.Add(new($"{Where(go, scene)} {c.GetType().Name}.name", npc.name, nameBox));
-                        if (npc.stealItemName.Length > 0)
-                            list.Add(new($"{Where(go, scene)} theft", "<color=aqua>" + npc.stealItemName + "</color>を盗んだ。", fieldBox));
-                    }
-                    var (found, asked) = c switch
-                    {
-                        Treasure t => (t.treasureItemName, null),
-                        BuriedTreasure b => (b.treasureItemName, "<color=aqua>" + b.keyItem + "</color>を使用しますか？"),
-                        NPC_Errand r => (null, "<color=aqua>" + r.errandItemName + "</color>を渡しますか？"),
-                        _ => ((string?)null, (string?)null),
-                    };
-                    if (!string.IsNullOrEmpty(found))
-                        list.Add(new($"{Where(go, scene)} find", "<color=aqua>" + found + "</color>を手に入れた。", fieldBox));
-                    if (asked != null) list.Add(new($"{Where(go, scene)} question", asked, fieldBox));
-                    // a text the scene writes into its own box (titles, labels, the stage select)
-                    if (c is Text text && text.text.Length > 0 && go.GetComponent<RectTransform>() is { } rect)
-                        list.Add(new($"{Where(go, scene)} text", text.text, new TextBox($"{scene} {go.name}", rect.size.X, rect.size.Y, text.fontSize, text.lineSpacing)));
-                }
-            }
-        }
+        foreach (var scene in scenes) list.AddRange(InScene(Inspect(scene), scene, fieldBox, nameBox));
 
         // the catalogue's descriptions in both windows
         var items = Kit.NewEngine().CreateObject("Catalogue").AddComponent<ItemDataBase>().itemLists;
