@@ -52,6 +52,11 @@ public sealed class InputState
     public float wheelDelta { get; private set; }
 
     public void SetKey(Key k, bool down) => next[(int)k] = down;
+    /// <summary>What the host has set for the coming frame (a recording of the session reads it).</summary>
+    public bool ComingKey(Key k) => next[(int)k];
+    public Vector2 ComingPointer => nextPointer;
+    public bool ComingPointerHeld => nextPointerHeld;
+    public float ComingWheel => nextWheel;
     public void ReleaseAllKeys() => Array.Clear(next);
     /// <summary>The key goes down anew in the coming frame even if it was held in the last (let go and pressed between two frames).</summary>
     public void PressKey(Key k) { next[(int)k] = true; pressAnew[(int)k] = true; }
