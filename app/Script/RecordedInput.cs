@@ -7,10 +7,10 @@ namespace Thief.App.Script;
 
 /// <summary>
 /// The whole input of a run of frames as one script line:
-/// <c>input N [keys K,K…] [at X Y] [down] [wheel D]</c>. Keys not listed are up; without
-/// <c>at</c> the pointer is off the screen.
+/// <c>input N [keys K,K…] [at X Y] [down] [wheel D] [pad B,B…] [stick X Y]</c>. Keys and
+/// buttons not listed are up; without <c>at</c> the pointer is off the screen.
 /// </summary>
-public sealed record RecordedInput(IReadOnlyList<Key> Keys, Vector2 At, bool Down, float Wheel)
+public sealed record RecordedInput(IReadOnlyList<Key> Keys, Vector2 At, bool Down, float Wheel, IReadOnlyList<Pad> Pads, Vector2 Stick)
 {
     public static readonly Vector2 Away = new(-1, -1);
 
@@ -20,7 +20,11 @@ public sealed record RecordedInput(IReadOnlyList<Key> Keys, Vector2 At, bool Dow
         var keys = new List<Key>();
         foreach (var k in Enum.GetValues<Key>())
             if (k != Key.None && input.ComingKey(k)) keys.Add(k);
-        return new RecordedInput(keys, input.ComingPointer, input.ComingPointerHeld, input.ComingWheel);
+        var pads = new List<Pad>();
+        // the stick's four directions follow from the stick itself
+        foreach (var b in Enum.GetValues<Pad>())
+            if (b < Pad.StickUp && input.ComingPad(b)) pads.Add(b);
+        return new RecordedInput(keys, input.ComingPointer, input.ComingPointerHeld, input.ComingWheel, pads, input.ComingStick);
     }
 
     /// <summary>The words after "input N".</summary>
@@ -31,6 +35,8 @@ public sealed record RecordedInput(IReadOnlyList<Key> Keys, Vector2 At, bool Dow
         if (At != Away) sb.Append(" at ").Append(Number(At.X)).Append(' ').Append(Number(At.Y));
         if (Down) sb.Append(" down");
         if (Wheel != 0) sb.Append(" wheel ").Append(Number(Wheel));
+        if (Pads.Count > 0) sb.Append(" pad ").Append(string.Join(",", Pads.Select(b => b.ToString().ToLowerInvariant())));
+        if (Stick != Vector2.Zero) sb.Append(" stick ").Append(Number(Stick.X)).Append(' ').Append(Number(Stick.Y));
         return sb.ToString();
     }
 
@@ -46,6 +52,8 @@ public sealed record RecordedInput(IReadOnlyList<Key> Keys, Vector2 At, bool Dow
         var at = Away;
         bool down = false;
         float wheel = 0;
+        var pads = new List<Pad>();
+        var stick = Vector2.Zero;
         problem = null;
         for (int i = 0; i < words.Count; i++)
         {
@@ -69,12 +77,25 @@ public sealed record RecordedInput(IReadOnlyList<Key> Keys, Vector2 At, bool Dow
                 case "wheel" when i + 1 < words.Count:
                     if (!TryNumber(words[++i], out wheel)) { problem = $"\"{words[i]}\" is not a wheel turn"; return null; }
                     break;
+                case "pad" when i + 1 < words.Count:
+                    foreach (var name in words[++i].Split(','))
+                    {
+                        if (!Thief.Platform.Pads.TryParse(name, out var b)) { problem = $"unknown pad button \"{name}\""; return null; }
+                        pads.Add(b);
+                    }
+                    break;
+                case "stick" when i + 2 < words.Count:
+                    if (!TryNumber(words[i + 1], out var sx) || !TryNumber(words[i + 2], out var sy) || MathF.Abs(sx) > 1 || MathF.Abs(sy) > 1)
+                    { problem = $"\"stick {words[i + 1]} {words[i + 2]}\" is not a lean of -1 to 1 each way"; return null; }
+                    stick = new Vector2(sx, sy);
+                    i += 2;
+                    break;
                 default:
-                    problem = $"\"{words[i]}\" is not keys K,K, at X Y, down or wheel D";
+                    problem = $"\"{words[i]}\" is not keys K,K, at X Y, down, wheel D, pad B,B or stick X Y";
                     return null;
             }
         }
-        return new RecordedInput(keys, at, down, wheel);
+        return new RecordedInput(keys, at, down, wheel, pads, stick);
     }
 
     static bool TryNumber(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);

@@ -26,7 +26,7 @@ public sealed record ScriptCommand(int Line, string Name, IReadOnlyList<string> 
 /// </summary>
 public static class ScriptParser
 {
-    enum Arg { Int, Count, Positive, Word, Key, Dir }
+    enum Arg { Int, Count, Positive, Word, Key, Dir, Pad, Lean }
 
     sealed record Shape(Arg[] Required, Arg[] Optional, bool Rest = false);
 
@@ -36,6 +36,10 @@ public static class ScriptParser
         ["tap"] = new([], []),
         ["taps"] = new([Arg.Count], []),
         ["key"] = new([Arg.Key], [Arg.Positive]),
+        ["pad"] = new([Arg.Pad], [Arg.Positive]),
+        ["stick"] = new([Arg.Lean, Arg.Lean], [Arg.Positive]),
+        ["key-until"] = new([Arg.Key, Arg.Word], [Arg.Count]),
+        ["pad-until"] = new([Arg.Pad, Arg.Word], [Arg.Count]),
         ["click"] = new([Arg.Word], []),
         ["hold"] = new([Arg.Word, Arg.Positive], []),
         ["command"] = new([Arg.Word], [Arg.Positive]),
@@ -112,6 +116,12 @@ public static class ScriptParser
                 case Arg.Key:
                     if (!Thief.Platform.Keys.TryParse(a, out _)) throw new ScriptError(line, $"key: unknown key \"{a}\" (up, down, left, right, a, z, enter, space, escape, f11, ...)");
                     break;
+                case Arg.Pad:
+                    if (!Thief.Platform.Pads.TryParse(a, out _)) throw new ScriptError(line, $"pad: unknown pad button \"{a}\" (a, b, x, y, start, back, up, down, left, right, leftshoulder, rightshoulder)");
+                    break;
+                case Arg.Lean:
+                    if (!IsLean(a, out _)) throw new ScriptError(line, $"stick: \"{a}\" is not a lean from -1 to 1");
+                    break;
                 case Arg.Dir:
                     if (DirectionOf(a) < 0) throw new ScriptError(line, $"face: \"{a}\" is not a direction (up, down, left, right)");
                     break;
@@ -121,6 +131,10 @@ public static class ScriptParser
             }
         }
     }
+
+    /// <summary>A stick lean: a number from -1 to 1.</summary>
+    public static bool IsLean(string word, out float v) =>
+        float.TryParse(word, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v) && v >= -1 && v <= 1;
 
     /// <summary>The facing number of a direction word (up 0, down 1, left 2, right 3), or -1.</summary>
     public static int DirectionOf(string word) => word switch
@@ -138,6 +152,8 @@ public static class ScriptParser
         {
             Arg.Int or Arg.Count or Arg.Positive => "N",
             Arg.Key => "KEY",
+            Arg.Pad => "BUTTON",
+            Arg.Lean => "X",
             Arg.Dir => "DIR",
             _ => "TEXT",
         };

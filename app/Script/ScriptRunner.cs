@@ -1,3 +1,4 @@
+using System.Numerics;
 using Thief.Game;
 using Thief.Platform;
 
@@ -100,6 +101,19 @@ public sealed class ScriptRunner : IGameDriver
             case "key":
                 Keys.TryParse(c.Args[0], out var key);
                 return verbs.Key(key, c.IntOr(1, 1));
+            case "pad":
+                Pads.TryParse(c.Args[0], out var button);
+                return verbs.Pad(button, c.IntOr(1, 1));
+            case "stick":
+                ScriptParser.IsLean(c.Args[0], out var x);
+                ScriptParser.IsLean(c.Args[1], out var y);
+                return verbs.Stick(new Vector2(x, y), c.IntOr(2, 1));
+            case "key-until":
+                Keys.TryParse(c.Args[0], out var untilKey);
+                return verbs.KeyUntil(untilKey, c.Args[1], c.IntOr(2, DefaultMaxTaps));
+            case "pad-until":
+                Pads.TryParse(c.Args[0], out var untilPad);
+                return verbs.PadUntil(untilPad, c.Args[1], c.IntOr(2, DefaultMaxTaps));
             case "click": return verbs.Click(c.Args[0]);
             case "hold": return verbs.Hold(c.Args[0], c.Int(1));
             case "command": return verbs.Command(c.Args[0], c.IntOr(1, DefaultHoldFrames));
@@ -112,7 +126,7 @@ public sealed class ScriptRunner : IGameDriver
             case "input":
             {
                 var input = RecordedInput.Parse(c.Args.Skip(1).ToList(), out _)!;
-                return verbs.Input(input.Keys, input.At, input.Down, input.Wheel, c.Int(0));
+                return verbs.Input(input.Keys, input.At, input.Down, input.Wheel, input.Pads, input.Stick, c.Int(0));
             }
             case "screenshot": Screenshot(c); return [];
             default: Act(c); return [];

@@ -31,7 +31,7 @@ public sealed class AudioController : Singleton<AudioController>
         audioPlayer.clip = clip;
         audioPlayer.loop = true;
         audioPlayer.Play();
-        engine.Trace?.Emit("bgm", "n", n);
+        engine.Trace?.Emit(TraceEvents.Bgm, "n", n);
     }
 
     /// <summary>Plays effect n once over whatever music is playing.</summary>
@@ -40,7 +40,7 @@ public sealed class AudioController : Singleton<AudioController>
         if (audioPlayer == null || IsDestroyed) return;
         if ((uint)n >= (uint)se.Count) { engine.Log.Warning($"no sound effect {n}"); return; }
         audioPlayer.PlayOneShot(se[n]);
-        engine.Trace?.Emit("se", "n", n);
+        engine.Trace?.Emit(TraceEvents.Se, "n", n);
     }
 
     /// <summary>Stops the music; the clip stays assigned.</summary>
@@ -48,7 +48,7 @@ public sealed class AudioController : Singleton<AudioController>
     {
         if (IsDestroyed) return;
         audioPlayer?.Stop();
-        engine.Trace?.Emit("stop");
+        engine.Trace?.Emit(TraceEvents.Stop);
     }
 
     void OnSceneLoaded(string scene)

@@ -77,7 +77,7 @@ public sealed partial class BattleController : Component
     void SetLine(string text)
     {
         if (informationText != null) informationText.text = text;
-        if (text.Length > 0) engine.Trace?.Emit("line", "box", "battle", "text", text);
+        if (text.Length > 0) engine.Trace?.Emit(TraceEvents.Line, "box", "battle", "text", text);
     }
 
     public IEnumerator BattleStart()

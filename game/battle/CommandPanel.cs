@@ -87,7 +87,7 @@ public sealed class CreateItemButton : Component
         if (traced != shownInfo)
         {
             shownInfo = traced;
-            engine.Trace?.Emit("info", "text", traced);
+            engine.Trace?.Emit(TraceEvents.Info, "text", traced);
         }
     }
 
@@ -111,12 +111,12 @@ public sealed class CreateItemButton : Component
                 var text = row.TryGetChild(0)?.TryGetChild(0)?.gameObject.GetComponent<Text>();
                 if (text != null) labels.Add(text.text);
             }
-        engine.Trace.EmitList("rows", "labels", labels);
+        engine.Trace.EmitList(TraceEvents.Rows, "labels", labels);
     }
 }
 
 /// <summary>Shared press timing of the rows: a release within half a second is a command, a longer press a look.</summary>
-public abstract class CommandRow : Component, IPointerDownHandler, IPointerUpHandler
+public abstract class CommandRow : Component, IPointerDownHandler, IPointerUpHandler, IDetailsHandler
 {
     public PlayerSkill? playerSkill;
     public BattleController? battleController;
@@ -139,8 +139,19 @@ public abstract class CommandRow : Component, IPointerDownHandler, IPointerUpHan
     public void OnPointerUp(PointerEventData e)
     {
         Disengage();
-        // a drag that scrolled the list is not a choice; a look still ends as usual
-        if (e.dragging && !IsLook) elapsedTime = 0;
+        // a drag that scrolled the list, or a press let go off the row, is not a choice; a look still ends as usual
+        if ((e.dragging || !e.releasedOver) && !IsLook) elapsedTime = 0;
+    }
+
+    /// <summary>The details key: the long press at once, for as long as the key is held.</summary>
+    public void OnDetails(bool down)
+    {
+        if (down)
+        {
+            Push();
+            elapsedTime = CommandSeconds + 2 * Slack;
+        }
+        else Disengage();
     }
 
     /// <summary>The press has lasted longer than a command may: it shows the description.</summary>

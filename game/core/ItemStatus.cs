@@ -27,7 +27,7 @@ public sealed class ItemStatus : Component
     {
         if (!IsIndex(n, nameof(SetItemData))) return;
         itemFlags[n] = true;
-        engine.Trace?.Emit("gain", "item", n);
+        engine.Trace?.Emit(TraceEvents.Gain, "item", n);
         SetCollection(n);
     }
 
@@ -51,7 +51,7 @@ public sealed class ItemStatus : Component
     {
         if (!IsIndex(n, nameof(ReleaseItemData))) return;
         itemFlags[n] = false;
-        engine.Trace?.Emit("release", "item", n);
+        engine.Trace?.Emit(TraceEvents.Release, "item", n);
     }
 
     public void ReleaseItemData(string s)
@@ -69,7 +69,7 @@ public sealed class ItemStatus : Component
         {
             if (!itemFlags[i]) continue;
             itemFlags[i] = false;
-            engine.Trace?.Emit("release", "item", i);
+            engine.Trace?.Emit(TraceEvents.Release, "item", i);
         }
     }
 
@@ -93,7 +93,8 @@ public sealed class ItemStatus : Component
         {
             var collection = ReadCollection(prefs).Remove(n, 1).Insert(n, "1");
             prefs.SetString(Prefs.Collection, collection);
-            if (n <= LastCountedItem) prefs.SetInt(Prefs.ItemQty, prefs.GetItemQty() + 1);
+            // the counter stops at its top rather than wrapping below zero
+            if (n <= LastCountedItem && prefs.GetItemQty() < int.MaxValue) prefs.SetInt(Prefs.ItemQty, prefs.GetItemQty() + 1);
         }
         prefs.Save();
     }

@@ -67,7 +67,7 @@ public sealed class CreateID : Component
         var line = "ID:" + engine.Prefs.GetID();
         var text = GetComponent<Text>();
         if (text != null) text.text = line;
-        engine.Trace?.Emit("id", "text", line);
+        engine.Trace?.Emit(TraceEvents.Id, "text", line);
     }
 
     public void IDGeneration()
@@ -77,5 +77,42 @@ public sealed class CreateID : Component
         int b = engine.Random.Range(0, 100_000_000);
         engine.Prefs.SetString(Prefs.ID, a.ToString(System.Globalization.CultureInfo.InvariantCulture) + b.ToString(System.Globalization.CultureInfo.InvariantCulture));
         engine.Prefs.Save();
+    }
+}
+
+/// <summary>
+/// Tells a player in the window what the console says: a save that was damaged or cannot be
+/// written, or no sound device. Each is told once, at the first stage select that can tell it.
+/// </summary>
+public sealed class Notice : Component
+{
+    public const string Damaged = "セーブデータの一部が読めず、初期値に戻しました。";
+    public const string CannotSave = "セーブできません。進み具合は記録されません。";
+    public const string NoSound = "音を出す装置がないので、音なしで遊びます。";
+
+    // told already, per running game
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, HashSet<string>> told = new();
+
+    protected override void Start()
+    {
+        var seen = told.GetOrCreateValue(engine);
+        var lines = new List<string>();
+        void Tell(bool when, string line)
+        {
+            if (when && seen.Add(line)) lines.Add(line);
+        }
+        Tell(engine.Prefs.Damaged, Damaged);
+        Tell(engine.Prefs.CannotSave, CannotSave);
+        Tell(engine.Audio.NoDevice, NoSound);
+        if (lines.Count == 0)
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        var text = string.Join("\n", lines);
+        var box = GetComponentInChildren<Text>(true);
+        if (box != null) box.text = text;
+        gameObject.SetActive(true);
+        engine.Trace?.Emit("notice", "text", text);
     }
 }

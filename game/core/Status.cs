@@ -40,7 +40,7 @@ public class Status : Component
     /// <summary>Makes the live record of a combatant, traced under its display name.</summary>
     protected TRecord MakeRecord<TRecord>(TRecord record, string who) where TRecord : Status
     {
-        record.hpChanged = v => engine.Trace?.Emit("hp", "who", who, "hp", v);
+        record.hpChanged = v => engine.Trace?.Emit(TraceEvents.Hp, "who", who, "hp", v);
         return record;
     }
 }
@@ -112,6 +112,6 @@ public sealed class CreateStatus : Component
         if (playerStatus == null) return;
         var line = "    盗賊 Lv1    HP" + playerStatus.playerStatus.Gethp();
         if (text != null) text.text = line;
-        engine.Trace?.Emit("status", "text", line);
+        engine.Trace?.Emit(TraceEvents.Status, "text", line);
     }
 }

@@ -20,14 +20,14 @@ public sealed class GameTrace
         this.engine = engine;
         this.trace = trace;
         engine.Trace = trace;
-        engine.Scenes.loaded += name => trace.Emit("scene", "name", name);
-        engine.Prefs.saved += () => trace.Emit("save");
+        engine.Scenes.loaded += name => trace.Emit(TraceEvents.Scene, "name", name);
+        engine.Prefs.saved += () => trace.Emit(TraceEvents.Save);
     }
 
     public TraceWriter Writer => trace;
 
     /// <summary>The last line of every trace: the state the script left the game in.</summary>
-    public void WriteEnd() => trace.Write("end", w => EndState.Write(engine, w));
+    public void WriteEnd() => trace.Write(TraceEvents.End, w => EndState.Write(engine, w));
 }
 
 /// <summary>The "state" object of the "end" event.</summary>

@@ -55,13 +55,57 @@ public sealed partial class Verbs
     }
 
     /// <summary>A key held for N frames; it counts as pressed in the first of them.</summary>
-    public IEnumerable<bool> Key(Key key, int frames = 1)
+    public IEnumerable<bool> Key(Key key, int frames = 1) => Keys(frames, key);
+
+    /// <summary>Keys held together for N frames, pressed in the first of them.</summary>
+    public IEnumerable<bool> Keys(int frames, params Key[] keys)
     {
         for (int i = 0; i < frames; i++)
         {
             SetNothing();
-            if (i == 0) engine.Input.PressKey(key); else engine.Input.SetKey(key, true);
+            foreach (var key in keys)
+                if (i == 0) engine.Input.PressKey(key); else engine.Input.SetKey(key, true);
             yield return true;
+        }
+    }
+
+    /// <summary>Pad button B held for N frames; the first is a fresh press.</summary>
+    public IEnumerable<bool> Pad(Pad button, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            SetNothing();
+            if (i == 0) engine.Input.PressPad(button); else engine.Input.SetPad(button, true);
+            yield return true;
+        }
+    }
+
+    /// <summary>The left stick leant to (x, y) for N frames, then let go by the next command.</summary>
+    public IEnumerable<bool> Stick(Vector2 lean, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            SetNothing();
+            engine.Input.SetStick(lean);
+            yield return true;
+        }
+    }
+
+    /// <summary>Key K pressed for a frame and let go for one, again and again until the battle line or the shown field text box holds TEXT.</summary>
+    public IEnumerable<bool> KeyUntil(Key key, string text, int maxPresses = DefaultMaxTaps) =>
+        PressUntil("key-until", text, maxPresses, () => Key(key, 1));
+
+    /// <summary>Pad button B pressed for a frame and let go for one, until TEXT shows.</summary>
+    public IEnumerable<bool> PadUntil(Pad button, string text, int maxPresses = DefaultMaxTaps) =>
+        PressUntil("pad-until", text, maxPresses, () => Pad(button, 1));
+
+    IEnumerable<bool> PressUntil(string verb, string text, int maxPresses, Func<IEnumerable<bool>> press)
+    {
+        for (int n = 0; !GameProbe.LineShows(engine, text); n++)
+        {
+            if (n >= maxPresses) throw new VerbError($"{verb}: no line with \"{text}\" after {maxPresses} presses (shown: {ShownLines()})");
+            foreach (var f in press()) yield return f;
+            foreach (var f in Frames(1)) yield return f;
         }
     }
 
@@ -70,6 +114,10 @@ public sealed partial class Verbs
 
     /// <summary>The pointer held on that control for N frames, then released.</summary>
     public IEnumerable<bool> Hold(string name, int frames) => Press(() => ClickPointOf("hold", name), frames);
+
+    /// <summary>The pointer held on that object's centre for N frames, then released (1: a click).</summary>
+    public IEnumerable<bool> Hold(GameObject control, int frames) => Press(() =>
+        EventSystem.ClickPoint(control) ?? throw new VerbError($"hold: \"{control.name}\" is not on screen"), frames);
 
     /// <summary>
     /// The pointer held on the row labelled " ・ NAME" of a command panel or item list for N
@@ -143,6 +191,21 @@ public sealed partial class Verbs
             yield return Idle();
         }
     }
+
+    // ---- input that stays as set: for presses and releases between single frames ----
+
+    /// <summary>Where the pointer is (or goes with the next frame).</summary>
+    public Vector2 Pointer => pointer;
+
+    /// <summary>The primary pointer at a point, down or up, from the next frame until changed.</summary>
+    public void SetPointer(Vector2 p, bool down)
+    {
+        pointer = p;
+        engine.Input.SetPointer(p, down);
+    }
+
+    /// <summary>A key down or up from the next frame until changed.</summary>
+    public void SetKey(Key key, bool down) => engine.Input.SetKey(key, down);
 
     // ---- set-up, between frames ----
 
@@ -292,8 +355,11 @@ public sealed partial class Verbs
         foreach (var f in Press(at(), heldFrames)) yield return f;
     }
 
-    /// <summary>The pointer held at <paramref name="p"/> for <paramref name="heldFrames"/> frames, then let go.</summary>
-    IEnumerable<bool> Press(Vector2 p, int heldFrames)
+    /// <summary>
+    /// The pointer held at <paramref name="p"/> for <paramref name="heldFrames"/> frames, then let
+    /// go there (or, dragged, at <paramref name="releaseAt"/>).
+    /// </summary>
+    public IEnumerable<bool> Press(Vector2 p, int heldFrames, Vector2? releaseAt = null)
     {
         pointer = p;
         for (int i = 0; i < heldFrames; i++)
@@ -302,8 +368,9 @@ public sealed partial class Verbs
             engine.Input.SetPointer(p, true);
             yield return true;
         }
+        pointer = releaseAt ?? p;
         engine.Input.ReleaseAllKeys();
-        engine.Input.SetPointer(p, false);
+        engine.Input.SetPointer(pointer, false);
         yield return true;
     }
 }

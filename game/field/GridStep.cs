@@ -24,16 +24,60 @@ public static class GridStep
     public static Vector2 Snap(Vector2 p) =>
         new(MathF.Round(p.X, MidpointRounding.ToEven), MathF.Round(p.Y, MidpointRounding.ToEven));
 
-    /// <summary>The body of every walker's Stop: a step's time, then the body at rest on the nearest whole cell.</summary>
-    public static IEnumerator Settle(Func<Rigidbody2D?> body)
+    /// <summary>
+    /// A walker's Stop as one routine that is used again for the next step: a step's time, the
+    /// body at rest on the nearest whole cell, then <c>done</c> (the walker may step again).
+    /// One that is still running (a step begun before the last one ended) is never restarted:
+    /// <see cref="Next"/> then gives a fresh one.
+    /// </summary>
+    public sealed class Stop : IEnumerator
     {
-        yield return Wait.Seconds(StepSeconds);
-        var b = body();
-        if (b != null)
+        readonly Func<Rigidbody2D?> body;
+        readonly Action done;
+        readonly SecondsWait wait = new(StepSeconds);
+        int state;
+
+        public Stop(Func<Rigidbody2D?> body, Action done)
         {
-            b.velocity = Vector2.Zero;
-            b.position = Snap(b.position);
+            this.body = body;
+            this.done = done;
         }
+
+        /// <summary>This routine from its beginning, or a new one while this one still runs.</summary>
+        public Stop Next()
+        {
+            var s = state == 0 ? this : new Stop(body, done);
+            s.state = 1;
+            return s;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (state)
+            {
+                case 1:
+                    state = 2;
+                    Current = wait;
+                    return true;
+                case 2:
+                    state = 0;
+                    Current = null;
+                    var b = body();
+                    if (b != null)
+                    {
+                        b.velocity = Vector2.Zero;
+                        b.position = Snap(b.position);
+                    }
+                    done();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     static readonly string[] walk = ["Walk_U_Trigger", "Walk_D_Trigger", "Walk_L_Trigger", "Walk_R_Trigger"];

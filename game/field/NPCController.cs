@@ -43,7 +43,8 @@ public sealed class NPCController : Component
 
     void CopyMovePos(Vector2[] pos)
     {
-        copyMovePos = new Vector2[pos.Length];
+        // the route starts again on every lap: the copy of the last lap is filled again
+        if (ReferenceEquals(copyMovePos, pos) || copyMovePos.Length != pos.Length) copyMovePos = new Vector2[pos.Length];
         for (int i = 0; i < pos.Length; i++) copyMovePos[i] = pos[i];
     }
 
@@ -103,15 +104,18 @@ public sealed class NPCController : Component
         direction = d;
         idouflag = false;
         if (Body is { } b) b.velocity = GridStep.Unit((int)d) * speed;
-        StartSequence(Stop());
+        RunSequence(Stop());
         Anim?.SetTrigger(GridStep.WalkTrigger((int)d));
         return true;
     }
 
-    IEnumerator Stop()
+    /// <summary>Ends a step: the body comes to rest on the nearest whole cell.</summary>
+    GridStep.Stop? stop;
+
+    GridStep.Stop Stop()
     {
-        yield return GridStep.Settle(() => Body);
-        idouflag = true;
+        stop = (stop ??= new GridStep.Stop(() => Body, () => idouflag = true)).Next();
+        return stop;
     }
 
     /// <summary>True when the hero stands within reach ahead; only the hero's layer is looked at.</summary>

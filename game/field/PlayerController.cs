@@ -63,33 +63,35 @@ public sealed class PlayerController : Singleton<PlayerController>
     {
         var input = engine.Input;
         RayType? picked = null;
-        if (input.GetKey(Key.Up) || upFlag) picked = RayType.UP;
-        else if (input.GetKey(Key.Down) || downFlag) picked = RayType.DOWN;
-        else if (input.GetKey(Key.Right) || rightFlag) picked = RayType.RIGHT;
-        else if (input.GetKey(Key.Left) || leftFlag) picked = RayType.LEFT;
+        if (input.Held(Op.Up) || upFlag) picked = RayType.UP;
+        else if (input.Held(Op.Down) || downFlag) picked = RayType.DOWN;
+        else if (input.Held(Op.Right) || rightFlag) picked = RayType.RIGHT;
+        else if (input.Held(Op.Left) || leftFlag) picked = RayType.LEFT;
 
         if (picked is RayType d)
         {
             StartStep(GridStep.Unit((int)d) * speed, d);
             dir = d;
         }
-        // Z and Enter act as A does, for players at a keyboard
-        if (input.GetKeyDown(Key.A) || input.GetKeyDown(Key.Z) || input.GetKeyDown(Key.Enter)) SendAction();
+        // Z, Enter, Space and the pad's A act and move messages on; the A key only acts
+        if (input.Pressed(Op.Confirm) || input.GetKeyDown(Key.A)) SendAction();
     }
 
     void StartStep(Vector2 velocity, RayType animationFacing)
     {
         idouflag = false;
         if (Body is { } b) b.velocity = velocity;
-        StartSequence(Stop());
+        RunSequence(Stop());
         Anim?.SetTrigger(GridStep.WalkTrigger((int)animationFacing));
     }
 
     /// <summary>Ends a step: the body comes to rest on the nearest whole cell.</summary>
-    IEnumerator Stop()
+    GridStep.Stop? stop;
+
+    GridStep.Stop Stop()
     {
-        yield return GridStep.Settle(() => Body);
-        idouflag = true;
+        stop = (stop ??= new GridStep.Stop(() => Body, () => idouflag = true)).Next();
+        return stop;
     }
 
     /// <summary>The first collider within reach in a facing, triggers included.</summary>

@@ -36,6 +36,7 @@ public sealed class TestTimer : Singleton<TestTimer>
     {
         timerText = timerObject?.transform.Find("Text")?.gameObject.GetComponent<Text>();
         audioController = Find("AudioController")?.GetComponent<AudioController>();
+        PrepareClock(minute * 60 + (int)seconds);
         _Timer();
     }
 
@@ -92,18 +93,44 @@ public sealed class TestTimer : Singleton<TestTimer>
         }
     }
 
+    /// <summary>The texts "mm:ss" made so far, by whole seconds: the countdown shows a new one every second.</summary>
+    static string[] clockTexts = [];
+
+    /// <summary>Makes the texts of every second up to <paramref name="total"/> at once, while the scene loads.</summary>
+    static void PrepareClock(int total)
+    {
+        if (total < clockTexts.Length || total > 6000) return;
+        var texts = new string[total + 1];
+        Array.Copy(clockTexts, texts, clockTexts.Length);
+        for (int i = clockTexts.Length; i <= total; i++) texts[i] = Format(i / 60, i % 60);
+        clockTexts = texts;
+    }
+
+    static string Clock(int minute, int whole)
+    {
+        int at = minute * 60 + whole;
+        var texts = clockTexts;
+        if (whole is >= 0 and < 60 && minute >= 0 && at < texts.Length) return texts[at];
+        return Format(minute, whole);
+    }
+
+    static string Format(int minute, int whole)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return minute.ToString("00", inv) + ":" + whole.ToString("00", inv);
+    }
+
     void ShowSecond()
     {
         int whole = (int)seconds;
         int shade = minute > 0 || seconds > 30.0f ? 0 : whole is >= 11 and <= 30 ? 1 : 2;
         if (timerText != null && shade < color.Length && timerText.color != color[shade]) timerText.color = color[shade];
 
-        var inv = CultureInfo.InvariantCulture;
-        var line = minute.ToString("00", inv) + ":" + whole.ToString("00", inv);
+        var line = Clock(minute, whole);
         if (timerText == null || timerText.text != line)
         {
             if (timerText != null) timerText.text = line;
-            engine.Trace?.Emit("timer", "text", line);
+            engine.Trace?.Emit(TraceEvents.Timer, "text", line);
         }
 
         if (minute <= 0)

@@ -133,7 +133,7 @@ public sealed class Event : Component
     {
         var t = line?.gameObject.GetComponent<Text>();
         if (t != null) t.text = text;
-        engine.Trace?.Emit("result", "text", text);
+        engine.Trace?.Emit(TraceEvents.Result, "text", text);
     }
 
     /// <summary>Stage-1 items (0 to 51) ever collected.</summary>

@@ -46,11 +46,11 @@ public sealed class FieldWindow
         return w;
     }
 
-    static void TraceName(Text box, string text) => box.engine.Trace?.Emit("name", "text", text);
+    static void TraceName(Text box, string text) => box.engine.Trace?.Emit(TraceEvents.Name, "text", text);
 
     static void TraceLine(Text box, string text)
     {
-        if (text.Length > 0) box.engine.Trace?.Emit("line", "box", "field", "text", text);
+        if (text.Length > 0) box.engine.Trace?.Emit(TraceEvents.Line, "box", "field", "text", text);
     }
 
     /// <summary>

@@ -71,6 +71,8 @@ public abstract class Component
 
     /// <summary>Starts a sequence: it runs at once up to its first wait.</summary>
     public Sequence StartSequence(IEnumerator routine) => engine.Sequences.Start(this, routine);
+    /// <summary>Starts a sequence that nobody keeps or waits for (see <see cref="SequenceRunner.Run"/>).</summary>
+    public void RunSequence(IEnumerator routine) => engine.Sequences.Run(this, routine);
     public void StopAllSequences() => engine.Sequences.StopAll(this);
 
     public override string ToString() => $"{GetType().Name} on {owner?.name}";

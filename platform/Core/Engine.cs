@@ -17,6 +17,7 @@ public sealed partial class Engine
     public readonly EventSystem UI;
     public IAudioBackend Audio = new SilentAudio();
     public readonly DisplayState Display = new();
+    public readonly AudioMix Mix = new();
     public TraceWriter? Trace;
     /// <summary>The logical screen the UI is laid out in (portrait).</summary>
     public static readonly System.Numerics.Vector2 ScreenSize = new(360, 640);
@@ -27,6 +28,8 @@ public sealed partial class Engine
     readonly List<Component> ordered = new();
     Component[] pass = new Component[64];
     bool hierarchyDirty = true;
+    /// <summary>Rises whenever objects or components are added, moved, reordered or destroyed (lookups cached against it stay right).</summary>
+    internal int structureVersion;
     int buildDepth;
     readonly List<GameObject> built = new();
     int callDepth;
@@ -66,7 +69,7 @@ public sealed partial class Engine
             parent.children.Add(go.transform);
         }
         else rootsInternal.Add(go);
-        hierarchyDirty = true;
+        MarkHierarchyChanged();
         if (buildDepth > 0 && (parent == null || !IsBuilt(parent.gameObject))) built.Add(go);
         return go;
     }
@@ -92,7 +95,7 @@ public sealed partial class Engine
         c.Attach(go);
         c.hooks = HookCache.For(c.GetType());
         go.components.Add(c);
-        hierarchyDirty = true;
+        MarkHierarchyChanged();
         if (buildDepth > 0 && IsBuilt(go)) return c;
         if (go.activeInHierarchy)
         {
@@ -152,12 +155,14 @@ public sealed partial class Engine
     void AwakeTree(GameObject go)
     {
         if (go.destroyed || !go.activeInHierarchy) return;
-        foreach (var c in go.components.ToArray())
-        {
-            if (go.destroyed) return;
-            RunAwakeAndEnable(c);
-        }
-        foreach (var child in go.transform.children.ToArray()) AwakeTree(child.gameObject);
+        using (var comps = new Snapshot<Component>(go.components))
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (go.destroyed) return;
+                RunAwakeAndEnable(comps[i]);
+            }
+        using var children = new Snapshot<Transform>(go.transform.children);
+        for (int i = 0; i < children.Count; i++) AwakeTree(children[i].gameObject);
     }
 
     /// <summary>Creates a template's object tree: awake and enabled at once, start after the current callback.</summary>
@@ -192,12 +197,14 @@ public sealed partial class Engine
     void EnableTree(GameObject go)
     {
         if (go.destroyed || !go.activeInHierarchy) return;
-        foreach (var c in go.components.ToArray())
-        {
-            if (go.destroyed || !go.activeInHierarchy) return;
-            RunAwakeAndEnable(c);
-        }
-        foreach (var child in go.transform.children.ToArray()) EnableTree(child.gameObject);
+        using (var comps = new Snapshot<Component>(go.components))
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (go.destroyed || !go.activeInHierarchy) return;
+                RunAwakeAndEnable(comps[i]);
+            }
+        using var children = new Snapshot<Transform>(go.transform.children);
+        for (int i = 0; i < children.Count; i++) EnableTree(children[i].gameObject);
     }
 
     /// <summary>
@@ -207,15 +214,18 @@ public sealed partial class Engine
     void DisableTree(GameObject go, bool root = true)
     {
         if (go.destroyed || (!root && !go.activeSelfFlag)) return;
-        foreach (var c in go.components.ToArray())
-        {
-            if (c.onEnableCalled && !c.destroyed)
+        using (var comps = new Snapshot<Component>(go.components))
+            for (int i = 0; i < comps.Count; i++)
             {
-                c.onEnableCalled = false;
-                c.CallOnDisable();
+                var c = comps[i];
+                if (c.onEnableCalled && !c.destroyed)
+                {
+                    c.onEnableCalled = false;
+                    c.CallOnDisable();
+                }
             }
-        }
-        foreach (var child in go.transform.children.ToArray()) DisableTree(child.gameObject, false);
+        using var children = new Snapshot<Transform>(go.transform.children);
+        for (int i = 0; i < children.Count; i++) DisableTree(children[i].gameObject, false);
     }
 
     internal void ComponentEnabledChanged(Component c)
@@ -238,6 +248,7 @@ public sealed partial class Engine
         if (go.transform.parentT != null) go.transform.parentT.children.Remove(go.transform);
         else rootsInternal.Remove(go);
         foreach (var o in all) o.destroyed = true;
+        structureVersion++;
         foreach (var o in all)
         {
             foreach (var c in o.components)
@@ -251,7 +262,7 @@ public sealed partial class Engine
         Sequences.StopDestroyed();
         foreach (var kv in singletons)
             if (kv.Value is Component sc && sc.IsDestroyed) singletons.Remove(kv.Key);
-        hierarchyDirty = true;
+        MarkHierarchyChanged();
         ExitCallback();
     }
 
@@ -268,10 +279,11 @@ public sealed partial class Engine
         EnterCallback();
         if (c.onEnableCalled) { c.onEnableCalled = false; c.CallOnDisable(); }
         c.destroyed = true;
+        structureVersion++;
         if (c.awakeCalled) c.CallOnDestroy();
         Sequences.StopAll(c);
         c.gameObject.components.Remove(c);
-        hierarchyDirty = true;
+        MarkHierarchyChanged();
         ExitCallback();
     }
 
@@ -283,7 +295,7 @@ public sealed partial class Engine
         go.survivesLoads = true;
     }
 
-    internal void MarkHierarchyChanged() => hierarchyDirty = true;
+    internal void MarkHierarchyChanged() { hierarchyDirty = true; structureVersion++; }
 
     // ---- lookups ----
 
@@ -478,6 +490,7 @@ public sealed partial class Engine
         Scenes.ProcessInitial();
         FlushStarts();
         UI.ProcessPointer();
+        UI.ProcessNavigation();
         fixedAccumulator += dt;
         while (fixedAccumulator >= GameTime.fixedDeltaTime - 1e-7)
         {
@@ -501,4 +514,30 @@ public sealed partial class Engine
     }
 
     public readonly AnimationSystem Animation = new();
+}
+
+/// <summary>
+/// A copy of a list to walk while handlers change the list, in an array lent by the shared
+/// pool: showing and hiding objects happens in play, and a new array each time is garbage.
+/// </summary>
+internal readonly struct Snapshot<T> : IDisposable where T : class
+{
+    readonly T[] items;
+    public readonly int Count;
+
+    public Snapshot(List<T> list)
+    {
+        Count = list.Count;
+        items = Count == 0 ? [] : System.Buffers.ArrayPool<T>.Shared.Rent(Count);
+        list.CopyTo(items);
+    }
+
+    public T this[int index] => items[index];
+
+    public void Dispose()
+    {
+        if (Count == 0) return;
+        Array.Clear(items, 0, Count);
+        System.Buffers.ArrayPool<T>.Shared.Return(items);
+    }
 }

@@ -193,15 +193,20 @@ public sealed class Transform
     /// <summary>Finds a descendant by a path of child names ("Information/Text"), inactive ones included.</summary>
     public Transform? Find(string path)
     {
+        // walked over the path's parts in place: area rotations look their children up every physics step
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in t.children) if (c.gameObject.name == part && !c.gameObject.destroyed) { next = c; break; }
+            foreach (var c in t.children) if (part.SequenceEqual(c.gameObject.name) && !c.gameObject.destroyed) { next = c; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     /// <summary>Moves this object under another parent (null makes it a root).</summary>

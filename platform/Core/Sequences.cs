@@ -7,7 +7,7 @@ public abstract class Wait
 {
     /// <summary>Waits for the next frame (same as yielding null).</summary>
     public static readonly Wait NextFrame = new FrameWait();
-    /// <summary>Waits for a press of the primary pointer that began in the current frame.</summary>
+    /// <summary>Waits for a press of the primary pointer, or of a confirm key or button, that began in the current frame.</summary>
     public static readonly Wait Tap = new TapWait();
 
     public static Wait Seconds(float seconds) => new SecondsWait(seconds);
@@ -18,7 +18,18 @@ public abstract class Wait
     internal abstract bool Done(Engine engine);
 
     sealed class FrameWait : Wait { internal override bool Done(Engine engine) => true; }
-    sealed class TapWait : Wait { internal override bool Done(Engine engine) => engine.Input.PointerPressed; }
+    sealed class TapWait : Wait
+    {
+        internal override bool Done(Engine engine)
+        {
+            var input = engine.Input;
+            if (input.PointerPressed) return true;
+            if (!input.ConfirmTapped) return false;
+            // the key moved the message on; the hero's next physics step must not act on it too
+            input.UnlatchOp(Op.Confirm);
+            return true;
+        }
+    }
 }
 
 public sealed class SecondsWait : Wait
@@ -41,8 +52,10 @@ public sealed class UntilWait(Func<bool> condition) : Wait
 /// </summary>
 public sealed class Sequence
 {
-    internal readonly Component owner;
+    internal Component owner;
     readonly Stack<IEnumerator> stack = new();
+    /// <summary>Started by <see cref="SequenceRunner.Run"/>: nobody holds it, so it is reused once it has ended.</summary>
+    internal bool reusable;
     object? waiting;
     long waitBegan;
     List<Sequence>? waiters;
@@ -56,6 +69,17 @@ public sealed class Sequence
     }
 
     internal void Stop() { finished = true; stack.Clear(); waiting = null; }
+
+    /// <summary>A record that has ended and left the live list, made ready for another routine.</summary>
+    internal void Reuse(Component owner, IEnumerator routine)
+    {
+        this.owner = owner;
+        finished = false;
+        waiting = null;
+        waiters = null;
+        stack.Clear();
+        stack.Push(routine);
+    }
 
     /// <summary>Checks the wait (unless just started) and runs until the next wait that is not yet over.</summary>
     internal void Advance(Engine engine, bool first)
@@ -134,6 +158,7 @@ public sealed class SequenceRunner
 {
     readonly Engine engine;
     readonly List<Sequence> live = new();
+    readonly Stack<Sequence> spare = new();
     Sequence[] snapshot = new Sequence[16];
 
     internal SequenceRunner(Engine engine) { this.engine = engine; }
@@ -147,6 +172,24 @@ public sealed class SequenceRunner
         live.Add(s);
         s.Advance(engine, true);
         return s;
+    }
+
+    /// <summary>
+    /// Starts a sequence as <see cref="Start"/> does, for a caller that neither keeps nor waits
+    /// for it: its record comes from those that have ended, so a walker's every step costs no memory.
+    /// </summary>
+    public void Run(Component owner, IEnumerator routine)
+    {
+        if (owner.IsDestroyed) return;
+        Sequence s;
+        if (spare.Count > 0)
+        {
+            s = spare.Pop();
+            s.Reuse(owner, routine);
+        }
+        else s = new Sequence(owner, routine) { reusable = true };
+        live.Add(s);
+        s.Advance(engine, true);
     }
 
     public void StopAll(Component owner)
@@ -174,6 +217,14 @@ public sealed class SequenceRunner
             if (s.owner.IsDestroyed) { s.Stop(); continue; }
             s.Advance(engine, false);
         }
-        live.RemoveAll(static s => s.IsFinished);
+        // ended records leave in place; the reusable ones wait for the next Run
+        int kept = 0;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var s = live[i];
+            if (!s.IsFinished) { live[kept++] = s; continue; }
+            if (s.reusable) spare.Push(s);
+        }
+        live.RemoveRange(kept, live.Count - kept);
     }
 }

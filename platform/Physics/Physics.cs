@@ -8,6 +8,8 @@ public sealed class Rigidbody2D : Component
     public Vector2 velocity;
     /// <summary>A kinematic body moves through everything.</summary>
     public bool isKinematic;
+    /// <summary>In the last physics step its velocity carried it nowhere: a wall refused the move.</summary>
+    public bool refused;
 
     public Vector2 position
     {
@@ -24,8 +26,24 @@ public abstract class Collider2D : Component
     public bool isTrigger;
     public Vector2 offset;
 
+    Rigidbody2D? body;
+    int bodyVersion = -1;
+
     /// <summary>The body that owns this collider: on its object or the nearest parent.</summary>
-    public Rigidbody2D? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody2D>();
+    public Rigidbody2D? attachedRigidbody
+    {
+        get
+        {
+            // looked up again only when objects or components have come, gone or moved
+            var e = engine;
+            if (bodyVersion != e.structureVersion)
+            {
+                body = gameObject.GetComponentInParent<Rigidbody2D>();
+                bodyVersion = e.structureVersion;
+            }
+            return body;
+        }
+    }
 
     public abstract Rect bounds { get; }
 
@@ -92,9 +110,10 @@ public sealed class PhysicsWorld
     readonly List<Collider2D> colliders = new();
     readonly List<TileMap> solidMaps = new();
     /// <summary>Pairs in contact (trigger first), with whether both sides have heard of it yet.</summary>
-    readonly Dictionary<(Collider2D a, Collider2D b), bool> contacts = new();
-    readonly HashSet<(Collider2D, Collider2D)> overlapping = new();
-    readonly List<(Collider2D a, Collider2D b)> enters = new(), stays = new(), exits = new();
+    // sized for a busy map at once, so that walking into a crowd grows nothing
+    readonly Dictionary<(Collider2D a, Collider2D b), bool> contacts = new(64);
+    readonly HashSet<(Collider2D, Collider2D)> overlapping = new(64);
+    readonly List<(Collider2D a, Collider2D b)> enters = new(64), stays = new(64), exits = new(64);
     Rigidbody2D[] bodyPass = new Rigidbody2D[16];
     const float Skin = 1e-4f;
 
@@ -109,7 +128,7 @@ public sealed class PhysicsWorld
         colliders.Remove(c);
         List<(Collider2D a, Collider2D b)>? gone = null;
         foreach (var pair in contacts.Keys)
-            if (pair.a == c || pair.b == c) (gone ??= new()).Add(pair);
+            if (pair.a == c || pair.b == c) (gone ??= spareLists.Count > 0 ? spareLists.Pop() : new()).Add(pair);
         if (gone == null) return;
         // the other side of a pair hears that it was left, if it had heard of the pair at all
         foreach (var pair in gone)
@@ -119,7 +138,12 @@ public sealed class PhysicsWorld
             bool told = bothTold || other == pair.a;
             if (told && !other.IsDestroyed && other.isActiveAndEnabled) Send(other, c, 2);
         }
+        // a handler above may have hidden another collider, with a list of its own
+        gone.Clear();
+        spareLists.Push(gone);
     }
+
+    readonly Stack<List<(Collider2D a, Collider2D b)>> spareLists = new();
 
     internal void AddMap(TileMap map) { if (!solidMaps.Contains(map)) solidMaps.Add(map); }
     internal void RemoveMap(TileMap map) => solidMaps.Remove(map);
@@ -136,7 +160,8 @@ public sealed class PhysicsWorld
         {
             var b = bodyPass[i];
             bodyPass[i] = null!;
-            if (b.IsDestroyed || !b.isActiveAndEnabled || b.velocity == Vector2.Zero) continue;
+            if (b.IsDestroyed || !b.isActiveAndEnabled) continue;
+            if (b.velocity == Vector2.Zero) { b.refused = false; continue; }
             Move(b, b.velocity * dt);
         }
         UpdateTriggers();
@@ -145,12 +170,15 @@ public sealed class PhysicsWorld
     void Move(Rigidbody2D body, Vector2 delta)
     {
         var pos = body.position;
+        body.refused = false;
         if (body.isKinematic) { body.position = pos + delta; return; }
         var box = body.GetComponent<BoxCollider2D>();
         if (box == null || box.isTrigger || !box.isActiveAndEnabled) { body.position = pos + delta; return; }
+        var from = pos;
         if (delta.X != 0) pos.X += Allowed(box, body, pos, new Vector2(delta.X, 0));
         if (delta.Y != 0) pos.Y += Allowed(box, body, pos, new Vector2(0, delta.Y));
         body.position = pos;
+        body.refused = pos == from;
     }
 
     /// <summary>How far along one axis the box may go before it meets a solid collider.</summary>
@@ -187,34 +215,39 @@ public sealed class PhysicsWorld
         return allowed;
     }
 
+    /// <summary>A collider as it stands at the start of a trigger pass.</summary>
+    struct Shape
+    {
+        public Collider2D collider;
+        public Rect box;
+        public Rigidbody2D? body;
+        public bool active, trigger;
+    }
+
+    Shape[] shapes = new Shape[64];
+    int[] byX = new int[64], withBody = new int[64], wide = new int[64];
+    float[] keys = new float[64];
+    long[] pairKeys = new long[64];
+    int pairCount;
+    /// <summary>Wider colliders than this are tested against every body instead of by their place along x.</summary>
+    const float NarrowWidth = 8;
+
     void UpdateTriggers()
     {
         overlapping.Clear();
         enters.Clear();
         stays.Clear();
         exits.Clear();
-        int n = colliders.Count;
-        for (int i = 0; i < n; i++)
+        FindTriggerPairs();
+        for (int k = 0; k < pairCount; k++)
         {
-            var a = colliders[i];
-            if (!a.isTrigger || !a.isActiveAndEnabled) continue;
-            var ra = a.bounds;
-            var ba = a.attachedRigidbody;
-            for (int j = 0; j < n; j++)
-            {
-                if (i == j) continue;
-                var b = colliders[j];
-                if (!b.isActiveAndEnabled) continue;
-                if (b.isTrigger && j < i) continue; // a trigger pair is seen once
-                var bb = b.attachedRigidbody;
-                if (ba == null && bb == null) continue;
-                if (ba != null && ba == bb) continue;
-                if (!Overlaps(ra, b.bounds)) continue;
-                overlapping.Add((a, b));
-                if (contacts.ContainsKey((a, b))) stays.Add((a, b));
-                else enters.Add((a, b));
-            }
+            long key = pairKeys[k];
+            var pair = (shapes[(int)(key >> 32)].collider, shapes[(int)(key & 0xFFFFFFFF)].collider);
+            overlapping.Add(pair);
+            if (contacts.ContainsKey(pair)) stays.Add(pair);
+            else enters.Add(pair);
         }
+        for (int k = 0; k < shapesCount; k++) shapes[k] = default;
         foreach (var p in contacts.Keys) if (!overlapping.Contains(p)) exits.Add(p);
         foreach (var p in exits) contacts.Remove(p);
         // Handlers may hide or destroy colliders: each side hears of a pair only while it lasts.
@@ -239,6 +272,96 @@ public sealed class PhysicsWorld
             if (!contacts.ContainsKey(p)) continue;
             Send(p.b, p.a, 1);
         }
+    }
+
+    int shapesCount;
+
+    /// <summary>
+    /// The overlapping pairs of this step, in the order of a scan of every trigger (in collider
+    /// order) against every other collider: (trigger index, other index) ascending, a pair of
+    /// triggers once, under the lower index. A pair needs a body on one side and not the same
+    /// body on both, so only the colliders with a body are looked for; the others are found by
+    /// their place along x.
+    /// </summary>
+    void FindTriggerPairs()
+    {
+        int n = colliders.Count;
+        pairCount = 0;
+        shapesCount = n;
+        if (shapes.Length < n)
+        {
+            int size = Math.Max(n, shapes.Length * 2);
+            shapes = new Shape[size];
+            byX = new int[size];
+            withBody = new int[size];
+            wide = new int[size];
+            keys = new float[size];
+        }
+        int bodies = 0, narrow = 0, wideCount = 0;
+        bool anyTrigger = false;
+        float widest = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            ref var sh = ref shapes[i];
+            sh.collider = c;
+            sh.active = c.isActiveAndEnabled;
+            if (!sh.active) continue;
+            sh.trigger = c.isTrigger;
+            anyTrigger |= sh.trigger;
+            sh.box = c.bounds;
+            sh.body = c.attachedRigidbody;
+            if (sh.body != null) withBody[bodies++] = i;
+            if (sh.box.width > NarrowWidth) wide[wideCount++] = i;
+            else
+            {
+                byX[narrow] = i;
+                keys[narrow++] = sh.box.x;
+                widest = Math.Max(widest, sh.box.width);
+            }
+        }
+        if (!anyTrigger || bodies == 0) return;
+        Array.Sort(keys, byX, 0, narrow);
+        for (int q = 0; q < bodies; q++)
+        {
+            int ix = withBody[q];
+            var box = shapes[ix].box;
+            // every narrow collider that can reach this box starts within its width to the left
+            int k = LowerBound(keys, narrow, box.x - widest - Skin);
+            for (; k < narrow && keys[k] < box.xMax; k++) Consider(ix, byX[k]);
+            for (int w = 0; w < wideCount; w++) Consider(ix, wide[w]);
+        }
+        if (pairCount > 1) Array.Sort(pairKeys, 0, pairCount);
+    }
+
+    static int LowerBound(float[] sorted, int count, float value)
+    {
+        int lo = 0, hi = count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (sorted[mid] < value) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>Adds the pair of a collider with a body and another, if they make one.</summary>
+    void Consider(int ix, int iy)
+    {
+        if (ix == iy) return;
+        ref var x = ref shapes[ix];
+        ref var y = ref shapes[iy];
+        // a pair of two bodies' colliders is found from both: keep it from the lower index
+        if (y.body != null && iy < ix) return;
+        if (!x.trigger && !y.trigger) return;
+        if (x.body == y.body) return;
+        if (!Overlaps(x.box, y.box)) return;
+        int a, b;
+        if (x.trigger && y.trigger) (a, b) = ix < iy ? (ix, iy) : (iy, ix);
+        else if (x.trigger) (a, b) = (ix, iy);
+        else (a, b) = (iy, ix);
+        if (pairCount == pairKeys.Length) Array.Resize(ref pairKeys, pairKeys.Length * 2);
+        pairKeys[pairCount++] = ((long)a << 32) | (uint)b;
     }
 
     /// <summary>Tells the components of a collider's object (and its body's object) about the other collider.</summary>

@@ -18,6 +18,7 @@ public sealed class SceneBuilder
     readonly Dictionary<string, SceneProblem[]> templateChecks = new();
     readonly HashSet<string> checking = new();
     readonly Dictionary<string, Prefab> prefabs = new();
+    readonly Dictionary<string, (List<LegendEntry>? entries, SceneProblem[] problems)> legends = new();
 
     public SceneBuilder(string contentRoot, ComponentRegistry registry)
     {
@@ -28,6 +29,7 @@ public sealed class SceneBuilder
 
     public static string SceneFile(string name) => $"scenes/{name}.yaml";
     public static string TemplateFile(string name) => $"scenes/templates/{name}.yaml";
+    public static string LegendFile(string sheet) => $"scenes/legends/{sheet}.yaml";
     string Full(string relative) => Path.Combine(contentRoot, relative.Replace('/', Path.DirectorySeparatorChar));
 
     public bool SceneExists(string name) => IsPlainName(name) && File.Exists(Full(SceneFile(name)));
@@ -60,6 +62,26 @@ public sealed class SceneBuilder
         }
         ctx.Resolve();
         return problems;
+    }
+
+    /// <summary>
+    /// The shared legend of a tile sheet, read and checked against the sheet once; no entries
+    /// when no legend file exists.
+    /// </summary>
+    (List<LegendEntry>? entries, SceneProblem[] problems) SharedLegend(string sheet)
+    {
+        if (legends.TryGetValue(sheet, out var known)) return known;
+        var file = LegendFile(sheet);
+        if (!IsPlainName(sheet) || !File.Exists(Full(file))) return legends[sheet] = (null, []);
+        var p = new SceneProblems();
+        var entries = SceneParser.ParseSharedLegend(File.ReadAllText(Full(file)), file, p);
+        var tiles = assets.Sheet(sheet, out _);
+        // an unreadable sheet is told by the map that names it
+        if (tiles != null)
+            foreach (var e in entries)
+                if (e.tile != null && !tiles.tiles.ContainsKey(e.tile))
+                    p.Add(file, e.tileLine, $"tile \"{e.tile}\" of '{e.character}' is not in tile sheet \"{sheet}\"");
+        return legends[sheet] = (entries, p.All.ToArray());
     }
 
     /// <summary>The definition of a template, parsed once; null if no file defines it.</summary>
@@ -247,6 +269,13 @@ public sealed class SceneBuilder
         }
 
         public bool SceneExists(string name) => builder.SceneExists(name);
+
+        public IReadOnlyList<LegendEntry>? SharedLegend(string sheet)
+        {
+            var (entries, found) = builder.SharedLegend(sheet);
+            problems.AddRange(found);
+            return entries;
+        }
 
         public void Later(int line, string path, Action<GameObject> found) => later.Add(() =>
         {

@@ -36,12 +36,17 @@ public sealed class ComponentDefinition
 
 public sealed record FieldDefinition(string name, int line, ContentNode value);
 
-/// <summary>A tile grid drawn in characters, with the legend naming each character's tile.</summary>
+/// <summary>
+/// A tile grid drawn in characters, with the legend naming each character's tile. The
+/// sheet's shared legend comes first; the map's own entries add characters or change one.
+/// </summary>
 public sealed class MapDefinition
 {
     public int line;
     public ContentNode? sheet, origin, sortingOrder;
     public readonly List<LegendEntry> legend = new();
+    /// <summary>False when the map wrote no legend of its own.</summary>
+    public bool ownLegend;
     public List<(string text, int line)> rows = new();
     public List<(string text, int line)>? overlay;
     public int rowsLine, overlayLine;

@@ -106,6 +106,8 @@ public sealed class SceneManager
         try { from.Build(name, engine); }
         finally { engine.EndBuild(); }
         StartupLog.Mark($"scene {name} built");
+        engine.Input.HoldOverLoad();
+        engine.UI.ForgetPresses();
         loaded?.Invoke(name);
         // 3. the notice, to those who were listening before this load
         foreach (var (owner, handler) in before)

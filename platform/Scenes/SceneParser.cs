@@ -183,17 +183,41 @@ public static class SceneParser
             }
         }
         if (map.sheet == null) problems.Add(file, node.line, "the map needs a 'sheet'");
-        if (legend == null) problems.Add(file, node.line, "the map needs a 'legend'");
-        else ParseLegend(legend, map, file, problems);
+        // without its own legend a map reads its sheet's shared one (checked when it is built)
+        if (legend != null) { map.ownLegend = true; map.legend.AddRange(ParseLegend(legend, file, problems)); }
         if (rows == null) problems.Add(file, node.line, "the map needs 'rows'");
         else { map.rows = Rows(rows, file, problems, "rows"); map.rowsLine = rows.line; }
         if (overlay != null) { map.overlay = Rows(overlay, file, problems, "overlay"); map.overlayLine = overlay.line; }
         return map;
     }
 
-    static void ParseLegend(ContentNode node, MapDefinition map, string file, SceneProblems problems)
+    /// <summary>
+    /// The legend every map of a tile sheet shares (scenes/legends/&lt;sheet&gt;.yaml): a mapping
+    /// with one key, 'legend', written like a map's.
+    /// </summary>
+    public static List<LegendEntry> ParseSharedLegend(string text, string file, SceneProblems problems)
     {
-        if (node.kind != NodeKind.Mapping) { problems.Add(file, node.line, "'legend' maps each character to a tile name"); return; }
+        var root = ContentYaml.Read(text, file, problems);
+        if (root == null)
+        {
+            if (problems.Count == 0) problems.Add(file, 1, "the legend file is empty");
+            return [];
+        }
+        if (root.kind != NodeKind.Mapping) { problems.Add(file, root.line, "a legend file is a mapping with a 'legend'"); return []; }
+        ContentNode? legend = null;
+        foreach (var (key, value) in Pairs(root, file, problems))
+        {
+            if (key.text == "legend") legend = value;
+            else problems.Add(file, key.line, $"unknown key '{key.text}' (a legend file has 'legend')");
+        }
+        if (legend == null) { problems.Add(file, root.line, "the legend file has no 'legend'"); return []; }
+        return ParseLegend(legend, file, problems);
+    }
+
+    static List<LegendEntry> ParseLegend(ContentNode node, string file, SceneProblems problems)
+    {
+        var entries = new List<LegendEntry>();
+        if (node.kind != NodeKind.Mapping) { problems.Add(file, node.line, "'legend' maps each character to a tile name"); return entries; }
         var seen = new Dictionary<string, int>();
         foreach (var (key, value) in node.pairs)
         {
@@ -228,8 +252,9 @@ public static class SceneParser
                 }
             }
             else { problems.Add(file, value.line, $"the legend entry of '{key.text}' must be a tile name"); continue; }
-            map.legend.Add(new LegendEntry(key.text, key.line, tile, value.line, solid));
+            entries.Add(new LegendEntry(key.text, key.line, tile, value.line, solid));
         }
+        return entries;
     }
 
     /// <summary>Map rows: a literal block (one row a line) or a list of texts.</summary>

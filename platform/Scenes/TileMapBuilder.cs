@@ -22,14 +22,24 @@ public static class TileMapBuilder
         if (map.origin != null && ValueConverter.TryConvert(map.origin, typeof(Vector2), ctx, _ => { }, "map: 'origin'", out var o)) tm.origin = (Vector2)o!;
         if (map.sortingOrder != null && ValueConverter.TryConvert(map.sortingOrder, typeof(int), ctx, _ => { }, "map: 'sortingOrder'", out var so)) tm.sortingOrder = (int)so!;
 
-        // each legend character: its tile number (-1 empty) and whether it stops walkers
+        // each legend character: its tile number (-1 empty) and whether it stops walkers;
+        // the sheet's shared legend first, then the map's own entries add or change characters
+        var shared = map.sheet is { IsScalar: true, IsEmpty: false, IsNull: false } ? ctx.SharedLegend(map.sheet.text) : null;
+        if (!map.ownLegend && shared == null)
+        {
+            ctx.Problem(map.line, map.sheet is { IsScalar: true, IsEmpty: false, IsNull: false }
+                ? $"the map needs a 'legend' (tile sheet \"{map.sheet.text}\" has no shared one in {SceneBuilder.LegendFile(map.sheet.text)})"
+                : "the map needs a 'legend'");
+            return tm;
+        }
         var legend = new Dictionary<string, (int tile, bool solid)>();
-        foreach (var e in map.legend)
+        foreach (var (e, own) in (shared ?? []).Select(e => (e, false)).Concat(map.legend.Select(e => (e, true))))
         {
             int tile = -1;
             if (e.tile != null && sheet != null && !sheet.tiles.TryGetValue(e.tile, out tile))
             {
-                ctx.Problem(e.tileLine, $"map: tile \"{e.tile}\" of '{e.character}' is not in tile sheet \"{map.sheet?.text}\"");
+                // the shared legend's unknown tiles were told against its own file
+                if (own) ctx.Problem(e.tileLine, $"map: tile \"{e.tile}\" of '{e.character}' is not in tile sheet \"{map.sheet?.text}\"");
                 tile = -1;
             }
             legend[e.character] = (tile, e.solid ?? (tile >= 0 && sheet!.solid.Contains(tile)));

@@ -21,6 +21,8 @@ public interface IConvertContext
     /// <summary>A template as a prefab, or null (the problem already told) when it cannot be built.</summary>
     Prefab? Template(string name, int line);
     bool SceneExists(string name);
+    /// <summary>The legend the maps of a tile sheet share, or null when the sheet has none; its problems join this file's.</summary>
+    IReadOnlyList<LegendEntry>? SharedLegend(string sheet);
     /// <summary>Resolves an object path once every object of the file exists.</summary>
     void Later(int line, string path, Action<GameObject> found);
     /// <summary>Runs once every object and component of the file exists.</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Thief.Platform;
 
 /// <summary>Routes the primary pointer to UI: presses, releases, clicks, dragging and the wheel.</summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     readonly Engine engine;
     readonly PointerEventData data = new();
@@ -32,6 +32,7 @@ public sealed class EventSystem
             data.position = p;
             data.pressPosition = p;
             data.dragging = false;
+            data.releasedOver = true;
             pressTarget = hit == null ? null : HandlerOf(hit);
             data.pressTarget = pressTarget;
             dragScroll = hit?.GetComponentInParent<ScrollRect>();
@@ -72,16 +73,24 @@ public sealed class EventSystem
                 {
                     var button = target.GetComponent<Button>();
                     if (button != null) button.pressed = false;
+                    var over = HitTest(p);
+                    data.releasedOver = over != null && IsWithin(over, target);
                     foreach (var h in target.GetComponents<IPointerUpHandler>()) if (h is Component c && c.isActiveAndEnabled) h.OnPointerUp(data);
-                    if (button != null && button.isActiveAndEnabled && button.interactable && !data.dragging && target.activeInHierarchy)
-                    {
-                        var over = HitTest(p);
-                        if (over != null && IsWithin(over, target)) button.onClick.Invoke();
-                    }
+                    if (button != null && button.isActiveAndEnabled && button.interactable && !data.dragging && target.activeInHierarchy && data.releasedOver)
+                        button.onClick.Invoke();
                 }
                 finally { engine.ExitCallback(); }
             }
         }
+    }
+
+    /// <summary>A scene has loaded: what was pressed in the old one is let go without acting.</summary>
+    internal void ForgetPresses()
+    {
+        pressTarget = null;
+        dragScroll = null;
+        data.dragging = false;
+        ForgetKeyPresses();
     }
 
     static bool IsWithin(GameObject go, GameObject ancestor)

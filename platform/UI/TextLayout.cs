@@ -143,11 +143,19 @@ public static class TextLayout
         return result;
     }
 
+    /// <summary>Characters that may not end a line.</summary>
+    const string NoBreakAfter = "「『（［｛〔〈《【([{";
+
     static void WrapParagraph(List<(char ch, Color color)> chars, int from, int to, int fontSize, float maxWidth, Result result)
     {
         if (from >= to) { result.lines.Add(new Line()); return; }
+        var text = new char[to - from];
+        for (int i = from; i < to; i++) text[i - from] = chars[i].ch;
+        var starts = new bool[text.Length + 1];
+        PhraseBreaker.MarkStarts(text, starts);
+        var breaks = new List<int>();
         int lineStart = from;
-        while (lineStart < to)
+        while (true)
         {
             float w = 0;
             int end = lineStart;
@@ -158,25 +166,77 @@ public static class TextLayout
                 w += a;
                 end++;
             }
-            if (end < to)
-            {
-                int brk = end;
-                // keep closing marks and small kana off the start of a line
-                while (brk > lineStart + 1 && NoBreakBefore.IndexOf(chars[brk].ch) >= 0) brk--;
-                // a Latin word stays whole when it can
-                if (IsWordChar(chars[brk].ch) && brk > lineStart && IsWordChar(chars[brk - 1].ch))
-                {
-                    int b = brk;
-                    while (b > lineStart + 1 && IsWordChar(chars[b - 1].ch)) b--;
-                    if (b > lineStart + 1 || !IsWordChar(chars[lineStart].ch)) brk = b;
-                }
-                end = brk;
-            }
-            result.lines.Add(MakeLine(chars, lineStart, end, fontSize));
-            lineStart = end;
-            // a space that caused the break is not carried to the next line
-            while (lineStart < to && chars[lineStart].ch == ' ' && end < to && lineStart > from) { lineStart++; break; }
+            if (end >= to) break;
+            int brk = PhraseBreakBefore(chars, starts, from, lineStart, end);
+            if (brk < 0) brk = KinsokuBreak(chars, lineStart, end);
+            breaks.Add(brk);
+            lineStart = brk;
         }
+        AvoidShortLastLine(chars, starts, from, to, fontSize, maxWidth, breaks);
+        int a0 = from;
+        foreach (var b in breaks)
+        {
+            result.lines.Add(MakeLine(chars, a0, b, fontSize));
+            a0 = b;
+        }
+        result.lines.Add(MakeLine(chars, a0, to, fontSize));
+    }
+
+    /// <summary>The last phrase start in (lineStart, end] that kinsoku allows, or -1 when the phrase is longer than the line.</summary>
+    static int PhraseBreakBefore(List<(char ch, Color color)> chars, bool[] starts, int from, int lineStart, int end)
+    {
+        for (int b = end; b > lineStart; b--)
+            if (starts[b - from] && MayBreakBefore(chars, b)) return b;
+        return -1;
+    }
+
+    static bool MayBreakBefore(List<(char ch, Color color)> chars, int b) =>
+        NoBreakBefore.IndexOf(chars[b].ch) < 0 && NoBreakAfter.IndexOf(chars[b - 1].ch) < 0;
+
+    /// <summary>Inside a phrase longer than a line: any two characters, minding kinsoku and Latin words.</summary>
+    static int KinsokuBreak(List<(char ch, Color color)> chars, int lineStart, int end)
+    {
+        int brk = end;
+        // keep closing marks and small kana off the start of a line
+        while (brk > lineStart + 1 && NoBreakBefore.IndexOf(chars[brk].ch) >= 0) brk--;
+        // a Latin word stays whole when it can
+        if (IsWordChar(chars[brk].ch) && brk > lineStart && IsWordChar(chars[brk - 1].ch))
+        {
+            int b = brk;
+            while (b > lineStart + 1 && IsWordChar(chars[b - 1].ch)) b--;
+            if (b > lineStart + 1 || !IsWordChar(chars[lineStart].ch)) brk = b;
+        }
+        return brk;
+    }
+
+    /// <summary>
+    /// A last line of one or two characters reads as a leftover: when the line before it has
+    /// an earlier phrase start from which the rest still fits, the break moves there.
+    /// </summary>
+    static void AvoidShortLastLine(List<(char ch, Color color)> chars, bool[] starts, int from, int to, int fontSize, float maxWidth, List<int> breaks)
+    {
+        if (breaks.Count == 0) return;
+        int last = breaks[^1];
+        if (to - last > 2) return;
+        int prevStart = breaks.Count > 1 ? breaks[^2] : from;
+        float tail = Width(chars, last, to, fontSize);
+        for (int b = last - 1; b > prevStart + 1; b--)
+        {
+            tail += Advance(chars[b].ch, fontSize);
+            if (tail > maxWidth + 0.01f) return;
+            if (starts[b - from] && MayBreakBefore(chars, b))
+            {
+                breaks[^1] = b;
+                return;
+            }
+        }
+    }
+
+    static float Width(List<(char ch, Color color)> chars, int from, int to, int fontSize)
+    {
+        float w = 0;
+        for (int i = from; i < to; i++) w += Advance(chars[i].ch, fontSize);
+        return w;
     }
 
     static bool IsWordChar(char c) => c < 128 && (char.IsLetterOrDigit(c) || c == '\'' || c == '-');

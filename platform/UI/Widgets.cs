@@ -93,8 +93,10 @@ public sealed class Text : Graphic
         {
             value ??= "";
             if (IsDestroyed) return;
+            // a text set again to what it shows (a held row repeats its description every
+            // frame) keeps its layout: phrases are found once per text, not per frame
+            if (!string.Equals(this.value, value, StringComparison.Ordinal)) layout = null;
             this.value = value;
-            layout = null;
             changed?.Invoke(this, value);
         }
     }
@@ -134,6 +136,12 @@ public sealed class Button : Component
     public readonly ButtonEvent onClick = new();
     public bool interactable = true;
     public Color pressedTint = new(0.75f, 0.75f, 0.75f);
+    /// <summary>Keys and pads can select it (the on-screen pad and the menu icon are for the pointer only).</summary>
+    public bool navigable = true;
+    /// <summary>The button a cancel key presses while its window is the one in front (No, Back, Close).</summary>
+    public bool cancel;
+    /// <summary>Where the selection starts when its window comes to the front.</summary>
+    public bool startHere;
     internal bool pressed;
     public bool IsPressed => pressed;
 }
@@ -144,6 +152,26 @@ public sealed class PointerEventData
     public Vector2 pressPosition;
     public bool dragging;
     public GameObject? pressTarget;
+    /// <summary>The pointer was let go over the control it pressed (a slide off and release elsewhere is no choice).</summary>
+    public bool releasedOver = true;
+}
+
+/// <summary>A control keys and pads can select though it takes no press (an entry of the item book).</summary>
+public sealed class Selectable : Component
+{
+    public bool startHere;
+}
+
+/// <summary>A control whose value left and right change while it is selected (a volume).</summary>
+public interface IAdjustable
+{
+    void Adjust(int step);
+}
+
+/// <summary>A control whose long press a details key gives at once, held as long as the key is.</summary>
+public interface IDetailsHandler
+{
+    void OnDetails(bool down);
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }

@@ -86,6 +86,8 @@ public class ParserTests
             "wait-until-scene", "screenshot", "load", "give", "take", "enemy", "hp", "pos", "face", "pref-int", "pref-str",
             "pref-del", "rig",
         ];
-        Assert.Equal(contract.Order(), ScriptParser.CommandNames.Order());
+        // the keyboard and the pad's own verbs extend it
+        string[] extensions = ["pad", "stick", "key-until", "pad-until"];
+        Assert.Equal(contract.Concat(extensions).Order(), ScriptParser.CommandNames.Order());
     }
 }

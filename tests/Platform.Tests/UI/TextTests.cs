@@ -54,7 +54,8 @@ public class TextTests
 
     [Theory]
     // five wide characters fit a box 50 wide at size 10
-    [InlineData("あいうえおかきくけこ", new[] { "あいうえお", "かきくけこ" })]
+    // one phrase longer than the line: the break falls inside it, by kinsoku
+    [InlineData("アイウエオカキクケコ", new[] { "アイウエオ", "カキクケコ" })]
     [InlineData("あいうえお。かき", new[] { "あいうえ", "お。かき" })]
     [InlineData("あいうえお、かき", new[] { "あいうえ", "お、かき" })]
     [InlineData("「あいうえ」かき", new[] { "「あいう", "え」かき" })]
@@ -62,7 +63,7 @@ public class TextTests
     [InlineData("あいうえお）かき", new[] { "あいうえ", "お）かき" })]
     [InlineData("あいうえお！かき", new[] { "あいうえ", "お！かき" })]
     [InlineData("あいうえお？かき", new[] { "あいうえ", "お？かき" })]
-    [InlineData("あいうえきっと", new[] { "あいうえ", "きっと" })]
+    [InlineData("アイウエキッコ", new[] { "アイウエ", "キッコ" })]
     [InlineData("あいうえおゃかき", new[] { "あいうえ", "おゃかき" })]
     [InlineData("ドラゴンソードョ", new[] { "ドラゴン", "ソードョ" })]
     [InlineData("あいうえ。」かき", new[] { "あいう", "え。」かき" })]

@@ -2,7 +2,7 @@ using System.Numerics;
 using Thief.Game;
 using Thief.Platform;
 
-namespace Thief.Game.Tests.Story;
+namespace Thief.Bench;
 
 /// <summary>
 /// Small maps standing in for the real ones: a tutorial yard with the gate keeper and four
@@ -24,6 +24,20 @@ public static class StandIns
     public static readonly string[] SkipTalk = ["ふああ……。"];
     public static readonly string[] GuideTalk = ["砂漠へようこそ。"];
     public static readonly string[] GuideTalk2 = ["この先に竜がいる。", "気をつけて行け。"];
+
+    /// <summary>Adds the stand-in maps (Tutorial, Stage1, StartStage2, Stage2, and a bare Battle unless one exists) to a world.</summary>
+    public static World AddTo(World w)
+    {
+        AddTo(w.code, w.files!);
+        return w;
+    }
+
+    /// <summary>The surviving objects of a field from the real templates, and the hero.</summary>
+    public static void Basics(World w, float x = 0, float y = 0, PlayerController.RayType dir = PlayerController.RayType.UP) =>
+        Basics(w.engine, w.files!, x, y, dir);
+
+    /// <summary>The real stage clock, set to a starting time.</summary>
+    public static TestTimer Clock(World w, int minute, float seconds) => Clock(w.engine, w.files!, minute, seconds);
 
     public static CodeScenes AddTo(CodeScenes code, FileScenes files)
     {

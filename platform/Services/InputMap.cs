@@ -1,0 +1,122 @@
+namespace Thief.Platform;
+
+/// <summary>What the player means by a key or pad button, whichever device it came from.</summary>
+public enum Op
+{
+    Up, Down, Left, Right,
+    /// <summary>Act in the field, advance a message, press the selected control.</summary>
+    Confirm,
+    /// <summary>Back out of a window; in the field it opens and closes the menu.</summary>
+    Cancel,
+    /// <summary>The long press of the selected control at once (an item's description).</summary>
+    Details,
+}
+
+/// <summary>The one table of which keys and pad buttons stand for which operation.</summary>
+public static class InputMap
+{
+    public static readonly IReadOnlyDictionary<Op, (Key[] keys, Pad[] pads)> Bindings = new Dictionary<Op, (Key[], Pad[])>
+    {
+        [Op.Up] = ([Key.Up], [Pad.Up, Pad.StickUp]),
+        [Op.Down] = ([Key.Down], [Pad.Down, Pad.StickDown]),
+        [Op.Left] = ([Key.Left], [Pad.Left, Pad.StickLeft]),
+        [Op.Right] = ([Key.Right], [Pad.Right, Pad.StickRight]),
+        [Op.Confirm] = ([Key.Z, Key.Enter, Key.Space], [Pad.A]),
+        [Op.Cancel] = ([Key.X, Key.Escape, Key.Backspace], [Pad.B, Pad.Start]),
+        [Op.Details] = ([Key.C, Key.LeftShift, Key.RightShift], [Pad.X, Pad.Y]),
+    };
+}
+
+public sealed partial class InputState
+{
+    readonly bool[] blocked = new bool[KeyCount];
+    bool pointerBlocked;
+    int consumed;
+
+    /// <summary>The device of the latest press (or pointer movement).</summary>
+    public InputDevice lastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>Asks the host for the devices' state right now (set by a windowed host; a load polls it).</summary>
+    public Action? refresh;
+
+    /// <summary>Some key or pad button of the operation is held.</summary>
+    public bool Held(Op op)
+    {
+        var (keys, pads) = InputMap.Bindings[op];
+        foreach (var k in keys) if (GetIndex((int)k)) return true;
+        foreach (var p in pads) if (GetIndex(PadBase + (int)p)) return true;
+        return false;
+    }
+
+    /// <summary>Some key or pad button of the operation went down (and nothing has used the press yet).</summary>
+    public bool Pressed(Op op)
+    {
+        if ((consumed & (1 << (int)op)) != 0) return false;
+        var (keys, pads) = InputMap.Bindings[op];
+        foreach (var k in keys) if (GetIndexDown((int)k)) return true;
+        foreach (var p in pads) if (GetIndexDown(PadBase + (int)p)) return true;
+        return false;
+    }
+
+    /// <summary>The last held key or pad button of the operation went up.</summary>
+    public bool Released(Op op)
+    {
+        var (keys, pads) = InputMap.Bindings[op];
+        bool up = false;
+        foreach (var k in keys) { if (held[(int)k]) return false; up |= heldBefore[(int)k]; }
+        foreach (var p in pads) { if (held[PadBase + (int)p]) return false; up |= heldBefore[PadBase + (int)p]; }
+        return up;
+    }
+
+    /// <summary>A press of the operation has been used: later readers in this frame and the next physics step do not see it.</summary>
+    public void Consume(Op op)
+    {
+        consumed |= 1 << (int)op;
+        UnlatchOp(op);
+    }
+
+    /// <summary>The press stays visible this frame, but no later physics step takes it as a new one.</summary>
+    public void UnlatchOp(Op op)
+    {
+        var (keys, pads) = InputMap.Bindings[op];
+        foreach (var k in keys) latchedDown[(int)k] = false;
+        foreach (var p in pads) latchedDown[PadBase + (int)p] = false;
+    }
+
+    /// <summary>A confirm key went down this frame: a message waiting for a tap takes it as one.</summary>
+    public bool ConfirmTapped => Pressed(Op.Confirm);
+
+    /// <summary>
+    /// A scene has loaded: a pointer press or a confirm key begun before it counts only after
+    /// it has been let go once. Arrows stay held, so a walk carries on through a door.
+    /// </summary>
+    public void HoldOverLoad()
+    {
+        refresh?.Invoke();
+        if (nextPointerHeld || pointerHeld) pointerBlocked = true;
+        pointerHeld = false;
+        PointerPressed = false;
+        foreach (var op in new[] { Op.Confirm, Op.Cancel, Op.Details })
+        {
+            var (keys, pads) = InputMap.Bindings[op];
+            foreach (var k in keys) Block((int)k);
+            foreach (var p in pads) Block(PadBase + (int)p);
+        }
+    }
+
+    void Block(int i)
+    {
+        if (next[i] || held[i] || latchedDown[i]) blocked[i] = true;
+        latchedDown[i] = false;
+        held[i] = false;
+    }
+
+    void NoteDevice()
+    {
+        for (int i = 0; i < PadBase; i++)
+            if (held[i] && !heldBefore[i]) { lastDevice = InputDevice.Keyboard; return; }
+        for (int i = PadBase; i < KeyCount; i++)
+            if (held[i] && !heldBefore[i]) { lastDevice = InputDevice.Pad; return; }
+        if (PointerPressed || pointerHeld || PointerMoved) lastDevice = InputDevice.Pointer;
+    }
+}

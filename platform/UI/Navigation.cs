@@ -1,0 +1,306 @@
+using System.Numerics;
+
+namespace Thief.Platform;
+
+/// <summary>
+/// The selection of keys and pads: among the controls of the window in front, one is selected;
+/// arrows move it, confirm presses it as the pointer would, cancel presses the window's way out.
+/// The pointer moves it too, so the two never disagree.
+/// </summary>
+public sealed partial class EventSystem
+{
+    GameObject? selected;
+    GameObject? keyPressed;
+    IDetailsHandler? looking;
+    readonly List<GameObject> candidates = new();
+    readonly Dictionary<ScrollRect, bool> scrollReach = new();
+    Op? repeating;
+    float repeatIn;
+
+    /// <summary>Seconds an arrow is held before the selection runs on by itself, and then between moves.</summary>
+    public const float RepeatDelay = 0.4f, RepeatEvery = 0.1f;
+
+    /// <summary>The selected control of the window in front, or null when nothing there can be selected.</summary>
+    public GameObject? Selected => selected != null && !selected.IsDestroyed && candidates.Contains(selected) ? selected : null;
+
+    /// <summary>What the screen shows framed: the selection (as of the last frame's input).</summary>
+    public GameObject? ShownSelection => Selected;
+
+    /// <summary>The controls keys can reach now, in hierarchy order.</summary>
+    public IReadOnlyList<GameObject> Selectables => candidates;
+
+    /// <summary>Selects a control of the window in front (a script or a test).</summary>
+    public bool Select(GameObject go)
+    {
+        Collect();
+        if (!candidates.Contains(go)) return false;
+        MoveTo(go);
+        return true;
+    }
+
+    internal void ProcessNavigation()
+    {
+        var input = engine.Input;
+        Collect();
+        if (keyPressed != null && (keyPressed.IsDestroyed || !input.Held(Op.Confirm))) ReleaseKeyPress(keyPressed.IsDestroyed ? null : keyPressed);
+        if (looking != null && (((Component)looking).IsDestroyed || !input.Held(Op.Details))) EndLook();
+        if (candidates.Count == 0) { selected = null; repeating = null; return; }
+
+        if ((input.PointerPressed || (input.PointerMoved && !input.pointerHeld)) && HitTest(input.pointerPosition) is { } hit && CandidateOf(hit) is { } pointed)
+            selected = pointed;
+        if (selected == null || selected.IsDestroyed || !candidates.Contains(selected)) selected = StartOf();
+
+        if (input.Pressed(Op.Cancel) && CancelButton() is { } cancel)
+        {
+            input.Consume(Op.Cancel);
+            selected = cancel.gameObject;
+            engine.EnterCallback();
+            try { cancel.onClick.Invoke(); }
+            finally { engine.ExitCallback(); }
+            return;
+        }
+        if (input.Pressed(Op.Confirm) && keyPressed == null && !input.pointerHeld)
+        {
+            input.Consume(Op.Confirm);
+            PressWithKey(selected);
+            return;
+        }
+        if (input.Pressed(Op.Details) && looking == null && DetailsOf(selected) is { } details)
+        {
+            input.Consume(Op.Details);
+            looking = details;
+            engine.EnterCallback();
+            try { details.OnDetails(true); }
+            finally { engine.ExitCallback(); }
+            return;
+        }
+        if (keyPressed != null || looking != null) return;
+        Arrows(input);
+    }
+
+    static readonly Op[] arrows = [Op.Up, Op.Down, Op.Left, Op.Right];
+
+    void Arrows(InputState input)
+    {
+        Op? now = null;
+        foreach (var op in arrows)
+            if (input.Pressed(op)) { now = op; break; }
+        if (now is Op fresh)
+        {
+            repeating = fresh;
+            repeatIn = RepeatDelay;
+            Step(fresh);
+            return;
+        }
+        if (repeating is not Op held || !input.Held(held)) { repeating = null; return; }
+        repeatIn -= engine.Time.deltaTime;
+        if (repeatIn > 1e-5f) return;
+        repeatIn += RepeatEvery;
+        Step(held);
+    }
+
+    void Step(Op dir)
+    {
+        if (selected == null) return;
+        if (dir is Op.Left or Op.Right && AdjustableOf(selected) is { } adjustable)
+        {
+            engine.EnterCallback();
+            try { adjustable.Adjust(dir == Op.Right ? 1 : -1); }
+            finally { engine.ExitCallback(); }
+            return;
+        }
+        var next = Neighbour(selected, dir);
+        if (next != null) MoveTo(next);
+    }
+
+    void MoveTo(GameObject go)
+    {
+        selected = go;
+        var rt = go.GetComponent<RectTransform>();
+        var scroll = go.GetComponentInParent<ScrollRect>();
+        if (rt != null && scroll != null)
+        {
+            engine.EnterCallback();
+            try { scroll.ScrollIntoView(rt); }
+            finally { engine.ExitCallback(); }
+        }
+    }
+
+    GameObject? Neighbour(GameObject from, Op dir)
+    {
+        var c = Centre(from);
+        bool vertical = dir is Op.Up or Op.Down;
+        GameObject? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var o in candidates)
+        {
+            if (o == from) continue;
+            var d = Centre(o) - c;
+            float along = dir switch { Op.Down => d.Y, Op.Up => -d.Y, Op.Right => d.X, _ => -d.X };
+            float across = vertical ? Math.Abs(d.X) : Math.Abs(d.Y);
+            if (along <= 1f) continue;
+            // a side step weighs more than going on: the next row below, not a far one beside
+            float score = along + across * 3f;
+            if (score < bestScore) { bestScore = score; best = o; }
+        }
+        if (best != null || !vertical) return best;
+        // up and down also walk a row of buttons (はい, いいえ) in its order
+        int i = candidates.IndexOf(from);
+        int j = dir == Op.Down ? i + 1 : i - 1;
+        return j >= 0 && j < candidates.Count ? candidates[j] : null;
+    }
+
+    static IAdjustable? AdjustableOf(GameObject go)
+    {
+        foreach (var c in go.components) if (c is IAdjustable a && c.isActiveAndEnabled) return a;
+        return null;
+    }
+
+    static IDetailsHandler? DetailsOf(GameObject go)
+    {
+        foreach (var c in go.components) if (c is IDetailsHandler d && c.isActiveAndEnabled) return d;
+        return null;
+    }
+
+    static Vector2 Centre(GameObject go) => go.GetComponent<RectTransform>()?.rect.center ?? Vector2.Zero;
+
+    GameObject StartOf()
+    {
+        foreach (var c in candidates)
+            if (c.GetComponent<Button>() is { startHere: true } || c.GetComponent<Selectable>() is { startHere: true }) return c;
+        return candidates[0];
+    }
+
+    Button? CancelButton()
+    {
+        foreach (var c in candidates)
+            if (c.GetComponent<Button>() is { cancel: true, interactable: true } b && b.isActiveAndEnabled) return b;
+        return null;
+    }
+
+    GameObject? CandidateOf(GameObject hit)
+    {
+        for (var t = hit.transform; t != null; t = t.parent)
+            if (candidates.Contains(t.gameObject)) return t.gameObject;
+        return null;
+    }
+
+    void PressWithKey(GameObject target)
+    {
+        keyPressed = target;
+        data.position = data.pressPosition = ClickPoint(target) ?? Vector2.Zero;
+        data.dragging = false;
+        data.releasedOver = true;
+        engine.EnterCallback();
+        try
+        {
+            if (target.GetComponent<Button>() is { } b && b.interactable) b.pressed = true;
+            foreach (var h in target.GetComponents<IPointerDownHandler>()) if (h is Component c && c.isActiveAndEnabled) h.OnPointerDown(data);
+        }
+        finally { engine.ExitCallback(); }
+    }
+
+    /// <summary>The confirm key let go: the control's release, and a click when it is still there to take one.</summary>
+    void ReleaseKeyPress(GameObject? target)
+    {
+        keyPressed = null;
+        if (target == null) return;
+        engine.EnterCallback();
+        try
+        {
+            var button = target.GetComponent<Button>();
+            if (button != null) button.pressed = false;
+            data.releasedOver = true;
+            data.dragging = false;
+            foreach (var h in target.GetComponents<IPointerUpHandler>()) if (h is Component c && c.isActiveAndEnabled) h.OnPointerUp(data);
+            if (button != null && button.isActiveAndEnabled && button.interactable && target.activeInHierarchy) button.onClick.Invoke();
+        }
+        finally { engine.ExitCallback(); }
+    }
+
+    void EndLook()
+    {
+        var l = looking;
+        looking = null;
+        if (l == null || ((Component)l).IsDestroyed) return;
+        engine.EnterCallback();
+        try { l.OnDetails(false); }
+        finally { engine.ExitCallback(); }
+    }
+
+    void ForgetKeyPresses()
+    {
+        if (keyPressed != null && !keyPressed.IsDestroyed && keyPressed.GetComponent<Button>() is { } b) b.pressed = false;
+        keyPressed = null;
+        looking = null;
+        repeating = null;
+    }
+
+    // ---- which controls keys can reach ----
+
+    static bool IsNavigable(GameObject go)
+    {
+        if (go.GetComponent<Button>() is { } b) return b.navigable && b.isActiveAndEnabled;
+        if (go.GetComponent<Selectable>() is { } s) return s.isActiveAndEnabled;
+        foreach (var c in go.components) if (c is IDetailsHandler && c.isActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>The reachable controls of the front-most canvas that has any, in hierarchy order.</summary>
+    void Collect()
+    {
+        candidates.Clear();
+        scrollReach.Clear();
+        int bestOrder = int.MinValue;
+        foreach (var root in engine.rootsInternal)
+        {
+            if (!root.activeSelf || root.IsDestroyed) continue;
+            SeekCanvases(root, ref bestOrder);
+        }
+    }
+
+    void SeekCanvases(GameObject go, ref int bestOrder)
+    {
+        if (!go.activeSelf || go.IsDestroyed) return;
+        if (go.GetComponent<Canvas>() is { } c) { Gather(go, c.sortingOrder, ref bestOrder); return; }
+        foreach (var child in go.transform.children) SeekCanvases(child.gameObject, ref bestOrder);
+    }
+
+    readonly List<GameObject> gathered = new();
+
+    void Gather(GameObject canvasRoot, int order, ref int bestOrder)
+    {
+        if (order < bestOrder) return;
+        gathered.Clear();
+        Walk(canvasRoot);
+        if (gathered.Count == 0) return;
+        if (order > bestOrder) candidates.Clear();
+        bestOrder = order;
+        candidates.AddRange(gathered);
+    }
+
+    void Walk(GameObject go)
+    {
+        if (!go.activeSelf || go.IsDestroyed) return;
+        if (IsNavigable(go) && Reachable(go)) gathered.Add(go);
+        foreach (var c in go.transform.children) Walk(c.gameObject);
+    }
+
+    /// <summary>A click would reach it: shown and not covered; a row of a list counts while its list can be reached.</summary>
+    bool Reachable(GameObject go)
+    {
+        var scroll = go.GetComponentInParent<ScrollRect>();
+        if (scroll != null)
+        {
+            if (!scrollReach.TryGetValue(scroll, out var ok))
+            {
+                ok = scroll.GetComponent<RectTransform>()?.VisibleRect is Rect v && HitTest(v.center) is { } h && IsWithin(h, scroll.gameObject);
+                scrollReach[scroll] = ok;
+            }
+            return ok;
+        }
+        if (ClickPoint(go) is not { } p) return false;
+        var hit = HitTest(p);
+        return hit != null && IsWithin(hit, go);
+    }
+}
