@@ -49,7 +49,7 @@ public class RecordReplayTests
                 Click(window, 118, 360);
                 Thread.Sleep(1500);
                 for (int i = 0; i < 4; i++) { Click(window, 200, 200); Thread.Sleep(300); }
-                Run("xdotool", "keydown", "Right"); Thread.Sleep(600); Run("xdotool", "keyup", "Right");
+                Run("xdotool", "keydown", "Right"); Thread.Sleep(1000); Run("xdotool", "keyup", "Right");
                 Run("xdotool", "key", "z");
                 Thread.Sleep(500);
                 XClose.Send(ulong.Parse(window));
@@ -72,8 +72,10 @@ public class RecordReplayTests
 
             code = Program.Run(["--headless", "--content", content, "--save-dir", Path.Combine(dir, "replay"), "--script", recording, "--trace", replayed], TextWriter.Null, err);
             Assert.True(code == 0, err.ToString());
-            var a = File.ReadAllLines(played);
-            var b = File.ReadAllLines(replayed);
+            // the window found no sound device and said so; headless there is none to miss
+            static bool Session(string line) => !line.Contains("\"e\":\"notice\"", StringComparison.Ordinal);
+            var a = File.ReadAllLines(played).Where(Session).ToList();
+            var b = File.ReadAllLines(replayed).Where(Session).ToList();
             // the session did something: the stage button's Yes began the tutorial
             Assert.Contains(a, l => l.Contains("\"e\":\"scene\"") && !l.Contains("StageSelect"));
             Assert.Equal(a, b);
