@@ -12,12 +12,12 @@ public class BattleBackdropRuns
     [InlineData("試練の竜", "battle/bg_desert")]
     public void Each_opponent_is_fought_before_the_place_he_is_met(string enemy, string picture)
     {
-        var engine = new Engine(null, 7, new FileScenes(ContentPaths.Find(), TestContent.Registry));
+        var engine = World.From(World.Content, TestContent.Registry, seed: 7, traced: false).engine;
         engine.Scenes.SetInitialScene("S1_Church");
-        for (int i = 0; i < 2; i++) engine.RunFrame(1f / 60);
+        engine.Frames(2);
         engine.Find("Player")!.GetComponent<PlayerStatus>()!.enemyName = enemy;
         engine.Scenes.LoadScene("Battle");
-        for (int i = 0; i < 3; i++) engine.RunFrame(1f / 60);
+        engine.Frames(3);
         Assert.Equal("Battle", engine.Scenes.activeSceneName);
         Assert.Equal(picture, engine.Find("Canvas/Stage/Backdrop")!.GetComponent<Image>()!.sprite!.texture);
     }
@@ -25,9 +25,9 @@ public class BattleBackdropRuns
     [Fact]
     public void The_battle_started_alone_shows_the_harbour_behind_the_boss_it_fights()
     {
-        var engine = new Engine(null, 7, new FileScenes(ContentPaths.Find(), TestContent.Registry));
+        var engine = World.From(World.Content, TestContent.Registry, seed: 7, traced: false).engine;
         engine.Scenes.SetInitialScene("Battle");
-        for (int i = 0; i < 3; i++) engine.RunFrame(1f / 60);
+        engine.Frames(3);
         Assert.Equal("親分", engine.Find("Player")!.GetComponent<PlayerStatus>()!.enemyName);
         Assert.Equal("battle/bg_town", engine.Find("Canvas/Stage/Backdrop")!.GetComponent<Image>()!.sprite!.texture);
     }

@@ -8,8 +8,8 @@ public class LightChecks
     static readonly string Content = ContentPaths.Find();
 
     static readonly Color Day = Color.White;
-    static readonly Color Night = Color.FromBytes(0x6c, 0x7c, 0xc0);
-    static readonly Color Lamp = Color.FromBytes(0xf0, 0xd8, 0xb8);
+    static readonly Color Night = Color.FromBytes(0x60, 0x70, 0xb8);
+    static readonly Color Lamp = Color.FromBytes(0xe8, 0xc4, 0x98);
     static readonly Color Dusk = Color.FromBytes(0xf0, 0xa8, 0x90);
 
     static IEnumerable<string> SceneNames() =>

@@ -106,7 +106,7 @@ public static class ReadableTexts
         }
 
         // the catalogue's descriptions in both windows
-        var items = new Engine().CreateObject("Catalogue").AddComponent<ItemDataBase>().itemLists;
+        var items = Kit.NewEngine().CreateObject("Catalogue").AddComponent<ItemDataBase>().itemLists;
         for (int i = 0; i < items.Length; i++)
         {
             list.Add(new($"item {i} {items[i].itemName} in the battle", items[i].itemInformation, battleInfo));
@@ -129,9 +129,9 @@ public static class ReadableTexts
                 int command = n == items.Count ? PlayerSkill.StealCommand : n;
                 if (command != PlayerSkill.StealCommand && items[command].itemType == ItemDataBase.ItemType.Other) continue;
                 // a fresh battle for each command, so no effect of one item colours the next
-                var e = new Engine(scenes: new FileScenes(Content, TestContent.Registry));
+                var e = World.From(Content, TestContent.Registry, traced: false).engine;
                 e.Scenes.SetInitialScene("Battle");
-                e.RunFrame(1f / 60);
+                e.Frames(1);
                 var battle = e.Find("Battle")!;
                 battle.GetComponent<BattleController>()!.enemy = enemy;
                 var lines = battle.GetComponent<PlayerSkill>()!.Attack(command) ?? [];
@@ -144,9 +144,9 @@ public static class ReadableTexts
 
     static Engine NewBattle(string enemy)
     {
-        var e = new Engine(scenes: new FileScenes(Content, TestContent.Registry));
+        var e = World.From(Content, TestContent.Registry, traced: false).engine;
         e.Scenes.SetInitialScene("Battle");
-        e.RunFrame(1f / 60);
+        e.Frames(1);
         e.Find("Battle")!.GetComponent<BattleController>()!.enemy = enemy;
         return e;
     }

@@ -44,9 +44,7 @@ public partial class WorldRuns
     /// <summary>One step, the key held two frames so that a physics step surely reads it.</summary>
     static void Walk(Run r, Key key, int x, int y)
     {
-        r.engine.Input.SetKey(key, true);
-        r.Frames(2);
-        r.engine.Input.SetKey(key, false);
+        r.world.KeyDown(key).Step(2).KeyUp(key);
         var hero = r.Hero.GetComponent<PlayerController>()!;
         for (int i = 0; i < 30 && !hero.idouflag; i++) r.Frames();
         r.Frames();

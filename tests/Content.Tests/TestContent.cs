@@ -9,7 +9,7 @@ public sealed class TestContent : IDisposable
 {
     public readonly string root = Path.Combine(Path.GetTempPath(), "thief-content-" + Guid.NewGuid().ToString("N"));
 
-    public static readonly ComponentRegistry Registry = new(typeof(AudioController).Assembly, typeof(TestContent).Assembly);
+    public static readonly ComponentRegistry Registry = GameKinds.With(typeof(TestContent).Assembly);
 
     public TestContent()
     {
@@ -50,10 +50,7 @@ public sealed class TestContent : IDisposable
     /// <summary>Loads a scene into a fresh engine (awake and start run) and returns the engine.</summary>
     public Engine Load(string scene)
     {
-        var engine = new Engine(scenes: Scenes());
-        engine.Scenes.SetInitialScene(scene);
-        engine.RunFrame(1f / 60);
-        return engine;
+        return World.From(root, Registry, traced: false).Start(scene).engine;
     }
 
     public IReadOnlyList<string> Check() => SceneChecker.CheckAll(root, Registry);

@@ -14,7 +14,7 @@ public class LightTests
         using var content = new TempContent();
         Png.Solid(content.Art("test/white"), 16, 16, 255, 255, 255);
         Png.Write(content.Art("test/tiles"), 16, 16, (_, _) => (200, 200, 200, 255));
-        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e =>
+        var engine = Kit.NewEngine(new CodeScenes().Add("Test", e =>
         {
             var cam = e.CreateObject("Main Camera").AddComponent<Camera>();
             cam.background = Color.Black;
