@@ -15,7 +15,7 @@ public sealed class VerbError(string message) : Exception(message);
 /// frames, as the debug switches do. A failure is a <see cref="VerbError"/> whose message
 /// begins with the verb's name.
 /// </summary>
-public sealed class Verbs
+public sealed partial class Verbs
 {
     public const int DefaultHoldFrames = 6;
     public const int DefaultMaxTaps = 300;
@@ -191,6 +191,21 @@ public sealed class Verbs
             yield return Idle();
         }
     }
+
+    // ---- input that stays as set: for presses and releases between single frames ----
+
+    /// <summary>Where the pointer is (or goes with the next frame).</summary>
+    public Vector2 Pointer => pointer;
+
+    /// <summary>The primary pointer at a point, down or up, from the next frame until changed.</summary>
+    public void SetPointer(Vector2 p, bool down)
+    {
+        pointer = p;
+        engine.Input.SetPointer(p, down);
+    }
+
+    /// <summary>A key down or up from the next frame until changed.</summary>
+    public void SetKey(Key key, bool down) => engine.Input.SetKey(key, down);
 
     // ---- set-up, between frames ----
 

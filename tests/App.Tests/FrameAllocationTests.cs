@@ -10,28 +10,26 @@ namespace Thief.App.Tests;
 /// </summary>
 public class FrameAllocationTests
 {
-    static readonly string Content = ContentPaths.Find();
 
     /// <summary>An engine on the content folder's scenes, brought to a state by a script.</summary>
-    static Engine After(string first, string script, int seed = 1)
+    static World After(string first, string script, int seed = 1)
     {
-        var engine = new Engine(new PreferenceStore(null), seed, new FileScenes(Content, GameSetup.Registry));
-        engine.Scenes.SetInitialScene(first);
+        var world = World.Game(seed: seed, traced: false).First(first);
         var err = new StringWriter();
-        int code = ScriptSession.Run(engine, script, null, err);
+        int code = ScriptSession.Run(world.engine, script, null, err);
         Assert.True(code == 0, err.ToString());
-        return engine;
+        return world;
     }
 
     /// <summary>Bytes allocated by each of <paramref name="frames"/> frames; <paramref name="input"/> sets the input of frame i.</summary>
-    static long[] PerFrame(Engine e, int frames, Action<int> input)
+    static long[] PerFrame(World w, int frames, Action<int> input)
     {
         var bytes = new long[frames];
         for (int i = 0; i < frames; i++)
         {
             input(i);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            e.RunFrame(HeadlessHost.FrameTime);
+            w.Step();
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         return bytes;
@@ -40,11 +38,7 @@ public class FrameAllocationTests
     static readonly Key[] Round = [Key.Down, Key.Right, Key.Up, Key.Left, Key.Down, Key.Left, Key.Up, Key.Right];
 
     /// <summary>The hero walks a round of directions, each held for a while, bumping into what is there.</summary>
-    static Action<int> Walking(Engine e) => i =>
-    {
-        e.Input.ReleaseAllKeys();
-        e.Input.SetKey(Round[i / 90 % Round.Length], true);
-    };
+    static Action<int> Walking(World w) => i => w.KeyUp(Round).KeyDown(Round[i / 90 % Round.Length]);
 
     static string Report(long[] bytes)
     {
