@@ -50,9 +50,12 @@ public sealed class Monkey
     /// <summary>Random actions until <paramref name="frames"/> frames have run or a rule broke.</summary>
     public Monkey Play(long frames)
     {
-        while (Failure == null && Frames < frames) Do(Next());
+        while (Failure == null && !Quit && Frames < frames) Do(Next());
         return this;
     }
+
+    /// <summary>The player quit the game (its quit question answered yes): the run is over, as a script's would be.</summary>
+    public bool Quit => w.engine.Display.QuitRequested;
 
     /// <summary>Runs script lines (a rigged boss fight), checking every frame as for random ones.</summary>
     public Monkey Lines(string script)
@@ -61,7 +64,7 @@ public sealed class Monkey
         {
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
-            if (Failure != null) break;
+            if (Failure != null || Quit) break;
             Do(line);
         }
         return this;
@@ -171,6 +174,8 @@ public sealed class Monkey
     {
         foreach (var _ in frames)
         {
+            // the host runs no frame after a quit
+            if (Quit) return;
             w.engine.RunFrame(World.Frame);
             Frames++;
             if (Broken() is string why)
