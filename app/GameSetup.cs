@@ -18,7 +18,7 @@ public static class GameSetup
         if (!Directory.Exists(contentRoot)) throw new GameException($"the content folder is missing: {contentRoot}");
         var log = new GameLog { sink = m => stderr.WriteLine("warning: " + m) };
         PreferenceStore prefs;
-        try { prefs = new PreferenceStore(options.SaveDir, log); }
+        try { prefs = new PreferenceStore(options.SaveDir, log, Prefs.Keys); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new GameException($"cannot use the save folder {options.SaveDir}: {e.Message}");
@@ -32,6 +32,8 @@ public static class GameSetup
         ISceneSource source = options.Cheat != null ? new CheatScenes(scenes, options.Cheat) : scenes;
         var engine = new Engine(prefs, options.Seed, source);
         engine.Log.sink = log.sink;
+        // the player's volumes and window choice from the last time
+        GameSettings.Apply(engine);
         engine.Scenes.SetInitialScene(options.Scene);
         // the first scene is got ready while the window opens
         if (onWorker) scenes.PrepareNow(options.Scene);

@@ -11,6 +11,10 @@ public sealed class AppOptions
     public int? Seed;
     public string SaveDir = DefaultSaveDir();
     public string Scene = "StageSelect";
+    /// <summary>--scene was given: a name the content does not define is the user's mistake.</summary>
+    public bool SceneGiven;
+    /// <summary>--check: check the content folder and exit.</summary>
+    public bool Check;
     /// <summary>The game's content folder; null: content/ next to the program (or the source tree's).</summary>
     public string? ContentDir;
     public bool Fullscreen;
@@ -54,8 +58,9 @@ public static class OptionParser
         new("--trace", "PATH", "write what is seen and heard as JSON lines to PATH", (o, v) => o.TracePath = v),
         new("--seed", "N", "seed of the game's random generator (default: from the clock)", (o, v) => o.Seed = ParseInt("--seed", v)),
         new("--save-dir", "DIR", "folder of the saved progress (default: " + AppOptions.DefaultSaveDir() + ")", (o, v) => o.SaveDir = v),
-        new("--scene", "NAME", "first scene to load (default: StageSelect)", (o, v) => o.Scene = v),
+        new("--scene", "NAME", "first scene to load (default: StageSelect)", (o, v) => { o.Scene = v; o.SceneGiven = true; }),
         new("--content", "DIR", "folder of the scenes, art and sounds (default: content/ next to the program)", (o, v) => o.ContentDir = v),
+        new("--check", null, "check every scene, template, picture and sound of the content folder; one file:line: problem a line, exit 0 or 1", (o, _) => o.Check = true),
         new("--fullscreen", null, "start in full screen", (o, _) => o.Fullscreen = true),
         new("--window", "WxH", "window size in pixels, e.g. 450x800", ParseWindow),
         new("--cheat", "LIST", "debug switches, comma-separated (listed below), e.g. --cheat allItem_s1,immortality", (o, v) => (o.Cheat ??= new CheatSwitches()).Add(v)),
@@ -88,6 +93,8 @@ public static class OptionParser
         }
         if (o.Help) return o;
         o.Cheat?.Check();
+        if (o.Check && (o.ScriptPath != null || o.Headless || o.Fullscreen || o.Width != null))
+            throw new UsageException("--check only checks the content (with --content DIR); it runs no game");
         if (o.Headless && o.ScriptPath == null) throw new UsageException("--headless needs --script PATH (without a script there is nothing to drive the game)");
         if (o.Headless && (o.Fullscreen || o.Width != null)) throw new UsageException("--fullscreen and --window need a window; leave out --headless");
         return o;
@@ -133,7 +140,7 @@ public static class OptionParser
         foreach (var (name, help) in CheatSwitches.Help) w.WriteLine($"  {name,-19} {help}");
         w.WriteLine("  e.g. --cheat battle=試練の竜   --cheat randomItem_s2,randomItemQty=10");
         w.WriteLine();
-        w.WriteLine("exit codes: 0 done, 1 the game failed, 2 a bad option or a script error (script:LINE: ...)");
+        w.WriteLine("exit codes: 0 done, 1 the game failed (or --check found problems), 2 a bad option or a script error (script:LINE: ...)");
         return w.ToString();
     }
 }

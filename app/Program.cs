@@ -79,6 +79,12 @@ public static class Program
             stderr.WriteLine("thief: " + e.Message);
             return ScriptSession.GameFailed;
         }
+        if (options.Check) return CheckContent(content, stdout, stderr);
+        if (options.SceneGiven && Directory.Exists(content) && !SceneChecker.SceneNames(content).Contains(options.Scene, StringComparer.Ordinal))
+        {
+            stderr.WriteLine($"thief: --scene: no scene \"{options.Scene}\" in {Path.Combine(content, "scenes")} (see --help)");
+            return ScriptSession.ScriptFailed;
+        }
 
         // with a window, the engine is made on a worker while the window and its devices open
         Engine Make(bool onWorker) => GameSetup.CreateEngine(options, content, stderr, onWorker);
@@ -107,6 +113,20 @@ public static class Program
             });
         }
         finally { window?.Dispose(); }
+    }
+
+    /// <summary>--check: the content check the test suite runs, one problem a line on standard output.</summary>
+    static int CheckContent(string content, TextWriter stdout, TextWriter stderr)
+    {
+        if (!Directory.Exists(content))
+        {
+            stderr.WriteLine($"thief: the content folder is missing: {content}");
+            return ScriptSession.GameFailed;
+        }
+        var problems = SceneChecker.CheckContent(content, GameSetup.Registry);
+        foreach (var p in problems) stdout.WriteLine(p);
+        stderr.WriteLine(problems.Count == 0 ? $"thief: {content}: no problems" : $"thief: {content}: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
+        return problems.Count == 0 ? ScriptSession.Ok : ScriptSession.GameFailed;
     }
 
     /// <summary>The trace is opened, then the script or the player drives the engine.</summary>

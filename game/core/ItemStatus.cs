@@ -93,7 +93,8 @@ public sealed class ItemStatus : Component
         {
             var collection = ReadCollection(prefs).Remove(n, 1).Insert(n, "1");
             prefs.SetString(Prefs.Collection, collection);
-            if (n <= LastCountedItem) prefs.SetInt(Prefs.ItemQty, prefs.GetItemQty() + 1);
+            // the counter stops at its top rather than wrapping below zero
+            if (n <= LastCountedItem && prefs.GetItemQty() < int.MaxValue) prefs.SetInt(Prefs.ItemQty, prefs.GetItemQty() + 1);
         }
         prefs.Save();
     }

@@ -72,6 +72,19 @@ public static class Prefs
     public static readonly string NoCollection = new('0', CollectionLength);
     public const string NoID = "0000000000000000";
 
+    /// <summary>What each key may hold in the saved file; anything else there falls back to its default alone.</summary>
+    public static readonly PreferenceKey[] Keys =
+    [
+        PreferenceKey.Text(Collection, IsCollection, $"{CollectionLength} characters of 0 and 1"),
+        PreferenceKey.Int(ItemQty, 0, int.MaxValue),
+        PreferenceKey.Int(Stage2, 0, 1),
+        PreferenceKey.Int(Tutorial, 0, 1),
+        PreferenceKey.Text(ID, IsID, "1 to 16 digits"),
+    ];
+
+    static bool IsCollection(string s) => s.Length == CollectionLength && s.All(c => c is '0' or '1');
+    static bool IsID(string s) => s.Length is >= 1 and <= 16 && s.All(char.IsAsciiDigit);
+
     public static string GetCollection(this PreferenceStore p) => p.GetString(Collection, NoCollection);
     public static int GetItemQty(this PreferenceStore p) => p.GetInt(ItemQty, 0);
     public static int GetStage2(this PreferenceStore p) => p.GetInt(Stage2, 0);

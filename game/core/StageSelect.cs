@@ -79,3 +79,40 @@ public sealed class CreateID : Component
         engine.Prefs.Save();
     }
 }
+
+/// <summary>
+/// Tells a player in the window what the console says: a save that was damaged or cannot be
+/// written, or no sound device. Each is told once, at the first stage select that can tell it.
+/// </summary>
+public sealed class Notice : Component
+{
+    public const string Damaged = "セーブデータの一部が読めず、初期値に戻しました。";
+    public const string CannotSave = "セーブできません。進み具合は記録されません。";
+    public const string NoSound = "音を出す装置がないので、音なしで遊びます。";
+
+    // told already, per running game
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, HashSet<string>> told = new();
+
+    protected override void Start()
+    {
+        var seen = told.GetOrCreateValue(engine);
+        var lines = new List<string>();
+        void Tell(bool when, string line)
+        {
+            if (when && seen.Add(line)) lines.Add(line);
+        }
+        Tell(engine.Prefs.Damaged, Damaged);
+        Tell(engine.Prefs.CannotSave, CannotSave);
+        Tell(engine.Audio.NoDevice, NoSound);
+        if (lines.Count == 0)
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        var text = string.Join("\n", lines);
+        var box = GetComponentInChildren<Text>(true);
+        if (box != null) box.text = text;
+        gameObject.SetActive(true);
+        engine.Trace?.Emit("notice", "text", text);
+    }
+}

@@ -192,6 +192,21 @@ public sealed class Verbs
         }
     }
 
+    // ---- input that stays as set: for presses and releases between single frames ----
+
+    /// <summary>Where the pointer is (or goes with the next frame).</summary>
+    public Vector2 Pointer => pointer;
+
+    /// <summary>The primary pointer at a point, down or up, from the next frame until changed.</summary>
+    public void SetPointer(Vector2 p, bool down)
+    {
+        pointer = p;
+        engine.Input.SetPointer(p, down);
+    }
+
+    /// <summary>A key down or up from the next frame until changed.</summary>
+    public void SetKey(Key key, bool down) => engine.Input.SetKey(key, down);
+
     // ---- set-up, between frames ----
 
     /// <summary>Grants an item (catalogue name or index) exactly as the inventory's gain does.</summary>

@@ -4,7 +4,7 @@ namespace Thief.Platform.Desktop;
 
 /// <summary>
 /// On a machine without a sound card, ALSA prints a screenful of configuration errors while
-/// OpenAL looks for a device. The game says it once itself ("no audio device"), so ALSA's own
+/// OpenAL looks for a device. The game says it once itself ("no sound device found"), so ALSA's own
 /// messages are turned off before that search.
 /// </summary>
 internal static class AlsaQuiet

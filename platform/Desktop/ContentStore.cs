@@ -12,6 +12,7 @@ internal sealed class ContentStore : IDisposable
     readonly string root;
     readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     readonly Dictionary<int, SpriteFontBase> fonts = new();
+    readonly Dictionary<(Texture2D, int), bool[]> opaqueTiles = new();
     readonly FontSystem fontSystem;
     readonly FontMetrics metrics;
 
@@ -76,6 +77,30 @@ internal sealed class ContentStore : IDisposable
         t.Name = name;
         textures[name] = t;
         return t;
+    }
+
+    /// <summary>
+    /// For each tile of a sheet cut in squares of this size (row by row), whether every one of its
+    /// pixels is fully opaque: such a tile hides what is under it and needs no blending.
+    /// </summary>
+    public bool[] OpaqueTiles(Texture2D sheet, int size)
+    {
+        if (opaqueTiles.TryGetValue((sheet, size), out var known)) return known;
+        int columns = Math.Max(1, sheet.Width / size), rows = Math.Max(1, sheet.Height / size);
+        var pixels = new Microsoft.Xna.Framework.Color[sheet.Width * sheet.Height];
+        sheet.GetData(pixels);
+        var opaque = new bool[columns * rows];
+        for (int n = 0; n < opaque.Length; n++)
+        {
+            int x0 = n % columns * size, y0 = n / columns * size;
+            bool all = x0 + size <= sheet.Width && y0 + size <= sheet.Height;
+            for (int y = y0; all && y < y0 + size; y++)
+                for (int x = x0; x < x0 + size; x++)
+                    if (pixels[y * sheet.Width + x].A != 255) { all = false; break; }
+            opaque[n] = all;
+        }
+        opaqueTiles[(sheet, size)] = opaque;
+        return opaque;
     }
 
     /// <summary>The font rasterised so that one em is this many window pixels.</summary>

@@ -38,6 +38,15 @@ internal sealed class HostGame : Game, IScreen
     int stillFrames;
     int targetRate;
 
+    // THIEF_DRAW_STATS=1: pixels drawn against the screen's, told at the end;
+    // THIEF_DUMP_FRAME=N:DIR: the quads of drawn frame N written to DIR (see Renderer.Dump)
+    static readonly bool drawStats = Environment.GetEnvironmentVariable("THIEF_DRAW_STATS") == "1";
+    static readonly string? dumpFrame = Environment.GetEnvironmentVariable("THIEF_DUMP_FRAME");
+    long drawnPixels, drawnFrames, maxPixels, clearedFrames;
+
+    /// <summary>What draws the frames (for tests: what the last frame drew).</summary>
+    internal Renderer? Drawing => renderer;
+
     /// <summary>True once the window and graphics device are up and content is loaded.</summary>
     public bool Started { get; private set; }
 
@@ -297,7 +306,7 @@ internal sealed class HostGame : Game, IScreen
 
         var box = CurrentBox();
         if (options.ReadsPlayerInput) input.Feed(engine, box, IsActive);
-        if (!driver.BeforeFrame(engine))
+        if (engine.Display.QuitRequested || !driver.BeforeFrame(engine))
         {
             ending = true;
             Exit();
@@ -337,6 +346,14 @@ internal sealed class HostGame : Game, IScreen
         if (renderer == null) return;
         if (ending) { GraphicsDevice.Clear(XColor.Black); return; }
         if (!frameRan) renderer.Build(engine, CurrentBox());
+        if (drawStats)
+        {
+            drawnFrames++;
+            drawnPixels += renderer.DrawnPixels;
+            maxPixels = Math.Max(maxPixels, renderer.DrawnPixels);
+            if (renderer.Clears) clearedFrames++;
+        }
+        if (dumpFrame != null && dumpFrame.Split(':', 2) is [var at, var dir] && long.TryParse(at, out var n) && engine.Time.frameCount == n) renderer.Dump(dir);
         renderer.Replay();
         onScreen = true;
         if (frameRan)
@@ -369,7 +386,7 @@ internal sealed class HostGame : Game, IScreen
     {
         if (renderer == null) throw new GameException($"screenshot {path}: nothing has been drawn yet");
         // after a frame that was not drawn the back buffer holds nothing defined: draw it there now
-        if (!onScreen) { renderer.Replay(); onScreen = true; }
+        if (!onScreen) { renderer.Replay(outsideDraw: true); onScreen = true; }
         var area = renderer.Box.Screen;
         var pixels = new XColor[area.Width * area.Height];
         GraphicsDevice.GetBackBufferData(area, pixels, 0, pixels.Length);
@@ -387,6 +404,11 @@ internal sealed class HostGame : Game, IScreen
     {
         if (disposing)
         {
+            if (drawStats && drawnFrames > 0)
+            {
+                double screen = (double)renderer!.Box.width * renderer.Box.height;
+                Console.Error.WriteLine(FormattableString.Invariant($"drawn: {drawnFrames} frames, {clearedFrames} cleared, pixels drawn / screen pixels {drawnPixels / screen / drawnFrames:F3} a frame (most {maxPixels / screen:F3})"));
+            }
             if (engine != null && engine.Audio == audio) engine.Audio = new SilentAudio();
             audio?.Dispose();
             renderer?.Dispose();

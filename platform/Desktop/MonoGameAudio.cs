@@ -73,14 +73,16 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
             // opening the device happens on the first sound made; make it here to learn whether there is one
             using var probe = new SoundEffect(new byte[4], 22050, AudioChannels.Mono);
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            var reason = e is TypeInitializationException { InnerException: { } inner } ? inner.Message : e.Message;
-            engine.Log.Warning($"no audio device, sound is off: {FirstLine(reason)}");
-            return new SilentAudio();
+            // the library's own reason only points at a console it never wrote to
+            engine.Log.Warning(NoDeviceLine);
+            return new SilentAudio(noDevice: true);
         }
         return new MonoGameAudio(engine, sounds);
     }
+
+    public const string NoDeviceLine = "no sound device found; playing silently";
 
     static string FirstLine(string s)
     {
@@ -112,6 +114,14 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
         pending.Remove(v);
         if (v.instance != null) { v.instance.Stop(); v.instance.Dispose(); v.instance = null; }
         if (v.stream != null) { streams.Remove(v); v.stream.BufferNeeded -= OnBufferNeeded; v.stream.Stop(); v.stream.Dispose(); v.stream = null; }
+    }
+
+    public void SetVoiceVolume(object? handle, float volume)
+    {
+        if (handle is not Voice v || v.stopped) return;
+        v.volume = Math.Clamp(volume, 0, 1);
+        if (v.instance != null) v.instance.Volume = v.volume;
+        if (v.stream != null) v.stream.Volume = v.volume;
     }
 
     public bool IsVoicePlaying(object? handle)

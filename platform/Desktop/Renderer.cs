@@ -28,16 +28,19 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         public XVector2 position, origin, scale;
         public float rotation;
         public SpriteEffects effects;
+        // every pixel of the source is opaque and nothing shows through: drawn without blending
+        public bool opaque;
 
         public readonly bool Equals(Quad o) =>
-            ReferenceEquals(texture, o.texture) && dest == o.dest && source == o.source && color == o.color && free == o.free
+            ReferenceEquals(texture, o.texture) && dest == o.dest && source == o.source && color == o.color && free == o.free && opaque == o.opaque
             && position == o.position && origin == o.origin && scale == o.scale && rotation == o.rotation && effects == o.effects;
     }
 
     List<Quad> quads = new(), shown = new();
     XColor clearColor, shownClear;
     Rectangle shownWindow;
-    bool anyShown;
+    bool anyShown, clear = true, shownClearing;
+    long pixels;
 
     struct WorldItem
     {
@@ -97,6 +100,12 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
 
     public Letterbox Box => box;
 
+    /// <summary>Window pixels the frame last built writes (the clear, when there is one, counts as the whole window).</summary>
+    public long DrawnPixels => pixels;
+
+    /// <summary>Whether the frame last built starts with a clear, or its ground covers the screen.</summary>
+    public bool Clears => clear;
+
     GraphicsDevice IFontStashRenderer.GraphicsDevice => device;
 
     /// <summary>Writes the frame down; true when it differs from the frame last replayed.</summary>
@@ -114,15 +123,38 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         bool bars = screen.Width != box.windowWidth || screen.Height != box.windowHeight;
         clearColor = bars ? XColor.Black : background;
         clip = screen;
+        clear = true;
+        worldStart = 0;
         if (bars && background != XColor.Black) Add(white, screen, new Rectangle(0, 0, 1, 1), background);
         if (camera != null && cover == null) DrawWorld(camera);
+        // ground that covers the screen leaves nothing of a clear to see, unless there are bars
+        if (!clear && bars) clear = true;
         DrawCanvases();
+        Count();
         return !SameAsShown();
+    }
+
+    void Count()
+    {
+        long n = clear ? (long)box.windowWidth * box.windowHeight : 0;
+        var area = box.Screen;
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref var q = ref list[i];
+            if (q.texture == null) { area = q.dest; continue; }
+            var d = q.free
+                ? new Rectangle((int)(q.position.X - q.origin.X * q.scale.X), (int)(q.position.Y - q.origin.Y * q.scale.Y), (int)MathF.Ceiling(q.source.Width * q.scale.X), (int)MathF.Ceiling(q.source.Height * q.scale.Y))
+                : q.dest;
+            var seen = Rectangle.Intersect(d, area);
+            if (seen.Width > 0 && seen.Height > 0) n += (long)seen.Width * seen.Height;
+        }
+        pixels = n;
     }
 
     bool SameAsShown()
     {
-        if (!anyShown || shownClear != clearColor || shownWindow != new Rectangle(0, 0, box.windowWidth, box.windowHeight) || shown.Count != quads.Count) return false;
+        if (!anyShown || shownClear != clearColor || shownClearing != clear || shownWindow != new Rectangle(0, 0, box.windowWidth, box.windowHeight) || shown.Count != quads.Count) return false;
         var a = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
         var b = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shown);
         for (int i = 0; i < a.Length; i++) if (!a[i].Equals(b[i])) return false;
@@ -130,24 +162,34 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
     }
 
     /// <summary>Draws the frame last built into the back buffer.</summary>
-    public void Replay()
+    /// <param name="outsideDraw">
+    /// drawn between frames (a screenshot of a frame that was not drawn): the device's state is
+    /// then only set right by a clear, so there is one even under ground that covers the screen
+    /// </param>
+    public void Replay(bool outsideDraw = false)
     {
         var window = new Rectangle(0, 0, box.windowWidth, box.windowHeight);
-        device.ScissorRectangle = window;
-        device.Clear(clearColor);
+        if (clear || outsideDraw)
+        {
+            device.ScissorRectangle = window;
+            device.Clear(clearColor);
+        }
         device.ScissorRectangle = box.Screen;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, clipped);
         var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
+        bool opaque = list.Length > 0 && list[0].opaque;
+        batch.Begin(SpriteSortMode.Deferred, opaque ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, clipped);
         for (int i = 0; i < list.Length; i++)
         {
             ref var q = ref list[i];
-            if (q.texture == null)
+            if (q.texture == null || q.opaque != opaque)
             {
                 batch.End();
-                device.ScissorRectangle = q.dest;
-                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, clipped);
+                if (q.texture == null) device.ScissorRectangle = q.dest;
+                else opaque = q.opaque;
+                batch.Begin(SpriteSortMode.Deferred, opaque ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, clipped);
+                if (q.texture == null) continue;
             }
-            else if (q.free) batch.Draw(q.texture, q.position, q.source, q.color, q.rotation, q.origin, q.scale, q.effects, 0);
+            if (q.free) batch.Draw(q.texture, q.position, q.source, q.color, q.rotation, q.origin, q.scale, q.effects, 0);
             else batch.Draw(q.texture, q.dest, q.source, q.color, 0, XVector2.Zero, q.effects, 0);
         }
         batch.End();
@@ -156,15 +198,49 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         quads.Clear();
         quads.AddRange(shown);
         shownClear = clearColor;
+        shownClearing = clear;
         shownWindow = window;
         anyShown = true;
+    }
+
+    /// <summary>
+    /// Writes the frame last built to a folder, for a program that only draws it (the benchmark's
+    /// floor): frame.txt, one line a quad or clip change, and each texture it uses as a PNG.
+    /// </summary>
+    public void Dump(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var names = new Dictionary<Texture2D, string>();
+        var lines = new List<string> { $"window {box.windowWidth} {box.windowHeight} clear {(clear ? 1 : 0)} {clearColor.PackedValue}" };
+        foreach (var q in quads)
+        {
+            if (q.texture == null) { lines.Add($"clip {q.dest.X} {q.dest.Y} {q.dest.Width} {q.dest.Height}"); continue; }
+            if (!names.TryGetValue(q.texture, out var name))
+            {
+                name = $"t{names.Count}.png";
+                names[q.texture] = name;
+                var data = new XColor[q.texture.Width * q.texture.Height];
+                q.texture.GetData(data);
+                // kept premultiplied, as drawn
+                using var copy = new Texture2D(device, q.texture.Width, q.texture.Height);
+                copy.SetData(data);
+                using var f = File.Create(Path.Combine(dir, name));
+                copy.SaveAsPng(f, copy.Width, copy.Height);
+            }
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            lines.Add(string.Format(inv, "quad {0} {1} {2} {3} {4} {5} {6} {7} {8} {9} {10} {11} {12} {13} {14} {15} {16} {17} {18} {19}",
+                name, q.opaque ? 1 : 0, q.free ? 1 : 0, q.dest.X, q.dest.Y, q.dest.Width, q.dest.Height,
+                q.source.X, q.source.Y, q.source.Width, q.source.Height, q.color.PackedValue,
+                q.position.X, q.position.Y, q.origin.X, q.origin.Y, q.scale.X, q.scale.Y, q.rotation, (int)q.effects));
+        }
+        File.WriteAllLines(Path.Combine(dir, "frame.txt"), lines);
     }
 
     /// <summary>Forgets what is on screen, so the next frame is drawn whatever it holds.</summary>
     public void Invalidate() => anyShown = false;
 
-    void Add(Texture2D tex, Rectangle dest, Rectangle source, XColor color, SpriteEffects effects = SpriteEffects.None) =>
-        quads.Add(new Quad { texture = tex, dest = dest, source = source, color = color, effects = effects });
+    void Add(Texture2D tex, Rectangle dest, Rectangle source, XColor color, SpriteEffects effects = SpriteEffects.None, bool opaque = false) =>
+        quads.Add(new Quad { texture = tex, dest = dest, source = source, color = color, effects = effects, opaque = opaque });
 
     // FontStashSharp hands each glyph here
     void IFontStashRenderer.Draw(Texture2D texture, XVector2 pos, Rectangle? src, XColor color, float rotation, XVector2 scale, float depth) =>
@@ -224,37 +300,81 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         }
     }
 
+    // quads of the world start here: what a map covering the screen hides
+    int worldStart;
+
     void DrawMap(TileMap map, Camera cam)
     {
         if (map.sheet.Length == 0 || map.tileSize <= 0) return;
         var tex = store.Texture(map.sheet);
         int columns = Math.Max(1, tex.Width / map.tileSize);
+        var opaque = store.OpaqueTiles(tex, map.tileSize);
         var o = map.transform.position + map.origin;
         var c = cam.transform.position;
         float ppu = cam.pixelsPerUnit;
         float hx = Engine.ScreenSize.X / ppu / 2 + 1, hy = Engine.ScreenSize.Y / ppu / 2 + 1;
         int x0 = (int)MathF.Floor(c.X - hx - o.X), x1 = (int)MathF.Ceiling(c.X + hx - o.X);
         int y0 = (int)MathF.Floor(o.Y - c.Y - hy), y1 = (int)MathF.Ceiling(o.Y - c.Y + hy);
-        DrawLayer(map.tiles, tex, columns, map.tileSize, o, cam, x0, x1, y0, y1);
-        if (map.overlay != null) DrawLayer(map.overlay, tex, columns, map.tileSize, o, cam, x0, x1, y0, y1);
-    }
-
-    void DrawLayer(int[,] tiles, Texture2D tex, int columns, int size, System.Numerics.Vector2 o, Camera cam, int x0, int x1, int y0, int y1)
-    {
+        var tiles = map.tiles;
+        var overlay = map.overlay;
         int h = tiles.GetLength(0), w = tiles.GetLength(1);
-        float ppu = cam.pixelsPerUnit;
+        // an overlay of another shape than the base is simply drawn over it
+        var above = overlay != null && overlay.GetLength(0) == h && overlay.GetLength(1) == w ? overlay : null;
+        int ox0 = Math.Max(0, x0), oy0 = Math.Max(0, y0);
+        int ox1 = overlay == null ? -1 : Math.Min(overlay.GetLength(1) - 1, x1), oy1 = overlay == null ? -1 : Math.Min(overlay.GetLength(0) - 1, y1);
         x0 = Math.Max(0, x0); y0 = Math.Max(0, y0); x1 = Math.Min(w - 1, x1); y1 = Math.Min(h - 1, y1);
+        int first = quads.Count;
+        // the ground: each cell's topmost opaque tile alone (what it hides is not drawn), else its base tile
+        bool covers = x0 <= x1 && y0 <= y1;
+        Rectangle bounds = default;
+        int lastRight = 0, lastBottom = 0;
         for (int y = y0; y <= y1; y++)
         {
             for (int x = x0; x <= x1; x++)
             {
-                int n = tiles[y, x];
-                if (n < 0) continue;
-                var p = cam.WorldToScreen(new System.Numerics.Vector2(o.X + x, o.Y - y));
-                var src = new Rectangle(n % columns * size, n / columns * size, size, size);
-                Add(tex, box.ToWindow(p.X - ppu / 2, p.Y - ppu / 2, ppu, ppu), src, XColor.White);
+                var dest = TileRect(o, cam, x, y);
+                // neighbouring cells must meet edge to edge for the ground to hide what is under it
+                if (x > x0 && dest.X != lastRight) covers = false;
+                if (y > y0 && x == x0 && dest.Y != lastBottom) covers = false;
+                lastRight = dest.Right;
+                if (x == x1) lastBottom = dest.Bottom;
+                bounds = x == x0 && y == y0 ? dest : Rectangle.Union(bounds, dest);
+                int top = above?[y, x] ?? -1;
+                int n = top >= 0 && Opaque(opaque, top) ? top : tiles[y, x];
+                bool solid = n >= 0 && Opaque(opaque, n);
+                if (!solid) covers = false;
+                if (n < 0 || !dest.Intersects(clip)) continue;
+                Add(tex, dest, TileSource(n, columns, map.tileSize), XColor.White, opaque: solid);
             }
         }
+        if (covers && bounds.Contains(clip))
+        {
+            // everything of the world drawn so far (and the clear) is under this ground
+            quads.RemoveRange(worldStart, first - worldStart);
+            clear = false;
+        }
+        if (overlay == null) return;
+        for (int y = oy0; y <= oy1; y++)
+        {
+            for (int x = ox0; x <= ox1; x++)
+            {
+                int n = overlay[y, x];
+                if (n < 0 || (above != null && Opaque(opaque, n))) continue;
+                var dest = TileRect(o, cam, x, y);
+                if (dest.Intersects(clip)) Add(tex, dest, TileSource(n, columns, map.tileSize), XColor.White);
+            }
+        }
+    }
+
+    static bool Opaque(bool[] opaque, int n) => n >= 0 && n < opaque.Length && opaque[n];
+
+    static Rectangle TileSource(int n, int columns, int size) => new(n % columns * size, n / columns * size, size, size);
+
+    Rectangle TileRect(System.Numerics.Vector2 o, Camera cam, int x, int y)
+    {
+        float ppu = cam.pixelsPerUnit;
+        var p = cam.WorldToScreen(new System.Numerics.Vector2(o.X + x, o.Y - y));
+        return box.ToWindow(p.X - ppu / 2, p.Y - ppu / 2, ppu, ppu);
     }
 
     void DrawSprite(SpriteRenderer sr, Camera cam)

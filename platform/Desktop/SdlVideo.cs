@@ -30,7 +30,19 @@ internal static class SdlVideo
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return;
         Load();
-        setHint?.Invoke("SDL_VIDEODRIVER", "x11,wayland");
+        setHint?.Invoke("SDL_VIDEODRIVER", WaylandCanConnect() ? "x11,wayland" : "x11");
+    }
+
+    /// <summary>
+    /// Wayland finds its socket in XDG_RUNTIME_DIR unless WAYLAND_DISPLAY is a full path; without
+    /// one its library only complains on standard error, ahead of the game's own line.
+    /// </summary>
+    static bool WaylandCanConnect()
+    {
+        var display = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (!string.IsNullOrEmpty(display) && Path.IsPathRooted(display)) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) && Path.IsPathRooted(runtime) && Directory.Exists(runtime);
     }
 
     /// <summary>After SDL has been started: null when video works, else why not.</summary>

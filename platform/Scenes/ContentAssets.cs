@@ -39,6 +39,12 @@ public sealed class ContentAssets(string contentRoot)
         return size;
     }
 
+    /// <summary>Why a texture has no size: not there, or there but no picture that can be decoded.</summary>
+    string TextureProblem(string texture) =>
+        File.Exists(ArtPath(texture + ".png"))
+            ? $"art/{texture}.png cannot be decoded: {PngCheck.Problem(ArtPath(texture + ".png"), out _) ?? "its header is damaged"}"
+            : $"missing texture art/{texture}.png";
+
     static int BigEndian(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
 
     (JsonDocument? doc, string? problem) Json(string artRelative)
@@ -71,7 +77,7 @@ public sealed class ContentAssets(string contentRoot)
             return null;
         }
         var size = TextureSize(texture);
-        if (size == null) { problem = $"sprite \"{spec}\": missing texture art/{texture}.png"; return null; }
+        if (size == null) { problem = $"sprite \"{spec}\": {TextureProblem(texture)}"; return null; }
         if (hash < 0)
         {
             var sprite = new Sprite(texture, new Rect(0, 0, size.Value.w, size.Value.h));
@@ -182,7 +188,7 @@ public sealed class ContentAssets(string contentRoot)
         var file = texture + ".atlas.json";
         var (doc, p) = Json(file);
         if (doc == null) { problem = $"tile sheet \"{name}\": {p}"; return null; }
-        if (TextureSize(texture) == null) { problem = $"tile sheet \"{name}\": missing texture art/{texture}.png"; return null; }
+        if (TextureSize(texture) == null) { problem = $"tile sheet \"{name}\": {TextureProblem(texture)}"; return null; }
         var e = doc.RootElement;
         problem = $"tile sheet \"{name}\": art/{file} needs \"tileSize\", \"columns\" and \"tiles\" {{name: number}}";
         if (e.ValueKind != JsonValueKind.Object
@@ -223,7 +229,7 @@ public sealed class ContentAssets(string contentRoot)
         problem = null;
         if (controllers.TryGetValue(sheet, out var known)) return known;
         var size = TextureSize(sheet);
-        if (size == null) { problem = $"character sheet \"{sheet}\": missing texture art/{sheet}.png"; return null; }
+        if (size == null) { problem = $"character sheet \"{sheet}\": {TextureProblem(sheet)}"; return null; }
         if (size.Value != (CharacterSheet.Width, CharacterSheet.Height))
         {
             problem = $"character sheet \"{sheet}\": art/{sheet}.png is {size.Value.w}×{size.Value.h}, a character sheet is {CharacterSheet.Width}×{CharacterSheet.Height}";

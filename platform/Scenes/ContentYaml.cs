@@ -54,16 +54,47 @@ public static class ContentYaml
                 problems.Add(file, Line(parser.Current?.Start), "only one YAML document is allowed in a file");
             return root;
         }
-        catch (YamlException e)
+        catch (Exception e) when (e is YamlException or InvalidOperationException)
         {
-            problems.Add(file, (int)Math.Max(1, e.Start.Line), "YAML: " + e.Message);
-        }
-        catch (InvalidOperationException e)
-        {
-            // the scanner fails this way on some broken flow lists
-            problems.Add(file, 1, "YAML: " + e.Message);
+            // the scanner fails on an unclosed flow list far from it, or with no place at all
+            if (Unclosed(text) is (char bracket, int at))
+                problems.Add(file, at, $"YAML: this '{bracket}' is never closed (a '{(bracket == '[' ? ']' : '}')}' is missing)");
+            else if (e is YamlException y) problems.Add(file, (int)Math.Max(1, y.Start.Line), "YAML: " + y.Message);
+            else problems.Add(file, 1, "YAML: the file cannot be read (" + e.Message + ")");
         }
         return null;
+    }
+
+    /// <summary>The outermost '[' or '{' that the text opens and never closes, skipping quotes and comments.</summary>
+    static (char bracket, int line)? Unclosed(string text)
+    {
+        var stack = new Stack<(char bracket, int line)>();
+        int line = 1;
+        char quote = '\0';
+        bool comment = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '\n') { line++; comment = false; if (quote != '\0' && stack.Count == 0) quote = '\0'; continue; }
+            if (comment) continue;
+            if (quote != '\0')
+            {
+                if (quote == '\'' && c == '\'' && i + 1 < text.Length && text[i + 1] == '\'') { i++; continue; }
+                if (quote == '"' && c == '\\') { i++; continue; }
+                if (c == quote) quote = '\0';
+                continue;
+            }
+            switch (c)
+            {
+                case '#' when i == 0 || char.IsWhiteSpace(text[i - 1]): comment = true; break;
+                case '"' or '\'' when i == 0 || text[i - 1] is ' ' or '\t' or '[' or '{' or ',' or ':': quote = c; break;
+                case '[' or '{': stack.Push((c, line)); break;
+                case ']' or '}':
+                    if (stack.Count > 0 && stack.Peek().bracket == (c == ']' ? '[' : '{')) stack.Pop();
+                    break;
+            }
+        }
+        return stack.Count > 0 ? stack.Reverse().First() : null;
     }
 
     static int Line(Mark? m) => m == null ? 1 : (int)Math.Max(1, m.Value.Line);

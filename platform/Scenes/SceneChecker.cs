@@ -24,6 +24,33 @@ public static class SceneChecker
         return engine;
     }
 
+    /// <summary>
+    /// The whole content folder: every scene and template (<see cref="CheckAll"/>), and every
+    /// picture and sound, each of which must decode, whether a scene names it or not.
+    /// </summary>
+    public static IReadOnlyList<string> CheckContent(string contentRoot, ComponentRegistry registry)
+    {
+        var lines = CheckAll(contentRoot, registry).ToList();
+        var art = Path.Combine(contentRoot, "art");
+        if (Directory.Exists(art))
+            foreach (var path in Directory.GetFiles(art, "*.png", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                if (PngCheck.Problem(path, out _) is string why) lines.Add($"{Relative(contentRoot, path)}:1: the picture cannot be decoded: it {why}");
+            }
+        var audio = Path.Combine(contentRoot, "audio");
+        if (Directory.Exists(audio))
+            foreach (var path in Directory.GetFiles(audio, "*.mml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var rel = Relative(contentRoot, path);
+                try { Audio.MmlParser.Parse(File.ReadAllText(path), rel, Audio.SoundRenderer.SampleRate); }
+                catch (Audio.SoundFormatException e) { lines.Add($"{rel}:{e.Line}: {e.Problem}"); }
+                catch (IOException e) { lines.Add($"{rel}:1: cannot be read ({e.Message})"); }
+            }
+        return lines;
+    }
+
+    static string Relative(string root, string path) => Path.GetRelativePath(root, path).Replace(Path.DirectorySeparatorChar, '/');
+
     /// <summary>Each scene and template is built into a throwaway engine whose lifecycle never runs.</summary>
     public static IReadOnlyList<string> CheckAll(string contentRoot, ComponentRegistry registry)
     {

@@ -5,8 +5,9 @@ namespace Thief.Platform;
 
 /// <summary>
 /// Integers and texts under keys. Values reach the disk only at an explicit <see cref="Save"/>,
-/// written atomically (temporary file, flush, rename). A damaged file is set aside, warned
-/// about and replaced by defaults.
+/// written atomically (temporary file, flush, rename). A saved file is read value by value:
+/// what cannot be read falls back to its default alone, with a warning, and a file that had
+/// anything dropped is set aside before it is written again.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -14,6 +15,7 @@ public sealed class PreferenceStore
     readonly Dictionary<string, string> strings = new();
     readonly string? path;
     readonly GameLog? log;
+    readonly IReadOnlyDictionary<string, PreferenceKey> keys;
 
     /// <summary>Called after each explicit save (script mode traces it).</summary>
     public Action? saved;
@@ -22,15 +24,18 @@ public sealed class PreferenceStore
     public const string FileName = "prefs.json";
 
     /// <summary>An in-memory store (tests); <paramref name="folder"/> null keeps nothing on disk.</summary>
-    public PreferenceStore(string? folder = null, GameLog? log = null)
+    /// <param name="keys">what the known keys may hold; a saved value that does not fit is dropped alone</param>
+    public PreferenceStore(string? folder = null, GameLog? log = null, IEnumerable<PreferenceKey>? keys = null)
     {
         this.log = log;
+        this.keys = (keys ?? []).ToDictionary(k => k.Name, StringComparer.Ordinal);
         if (folder == null) return;
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // the game still runs; it only cannot keep anything
             log?.Warning($"the save folder {folder} cannot be used ({e.Message}); nothing will be saved");
+            CannotSave = true;
             return;
         }
         path = Path.Combine(folder, FileName);
@@ -39,39 +44,59 @@ public sealed class PreferenceStore
 
     public string? FilePath => path;
 
+    /// <summary>Something in the saved file could not be read and was dropped (the file is kept aside).</summary>
+    public bool Damaged { get; private set; }
+
+    /// <summary>The last write failed, or there is no folder to write to: nothing is being kept.</summary>
+    public bool CannotSave { get; private set; }
+
     void Load()
     {
-        if (path == null || !File.Exists(path)) return;
+        if (path == null) return;
+        var kind = FileKind.Of(path);
+        if (kind == FileKind.Kind.None) return;
+        if (kind != FileKind.Kind.Regular)
+        {
+            SetAside(kind == FileKind.Kind.Directory ? "it is a folder, not a file" : "it is not a regular file", kind == FileKind.Kind.Directory);
+            return;
+        }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(e.Message, false);
+            return;
+        }
+        var reader = new PreferenceReader(keys);
+        reader.Read(bytes);
+        foreach (var kv in reader.ints) ints[kv.Key] = kv.Value;
+        foreach (var kv in reader.strings) strings[kv.Key] = kv.Value;
+        if (reader.problems.Count == 0) return;
+        var aside = MoveAside(false);
+        // one warning per dropped value; the last one also says where the file went
+        for (int n = 0; n < reader.problems.Count - 1; n++) log?.Warning(reader.problems[n]);
+        log?.Warning($"{reader.problems[^1]} (every other value that could be read is kept; the file as it was is kept as {aside})");
+        Damaged = true;
+    }
+
+    /// <summary>Nothing in the file can be read: it is moved aside and the store starts from defaults.</summary>
+    void SetAside(string reason, bool folder)
+    {
+        var aside = MoveAside(folder);
+        log?.Warning($"the saved preferences could not be read ({reason}); starting from defaults, the damaged file is kept as {aside}");
+        Damaged = true;
+    }
+
+    string MoveAside(bool folder)
+    {
+        var aside = AsideName(path!);
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-            var newInts = new Dictionary<string, int>();
-            var newStrings = new Dictionary<string, string>();
-            if (root.TryGetProperty("ints", out var i))
-            {
-                if (i.ValueKind != JsonValueKind.Object) throw new JsonException("ints is not an object");
-                foreach (var p in i.EnumerateObject()) newInts[p.Name] = p.Value.GetInt32();
-            }
-            if (root.TryGetProperty("strings", out var s))
-            {
-                if (s.ValueKind != JsonValueKind.Object) throw new JsonException("strings is not an object");
-                foreach (var p in s.EnumerateObject()) newStrings[p.Name] = p.Value.GetString() ?? throw new JsonException("null text");
-            }
-            foreach (var kv in newInts) ints[kv.Key] = kv.Value;
-            foreach (var kv in newStrings) strings[kv.Key] = kv.Value;
+            if (folder) Directory.Move(path!, aside);
+            else File.Move(path!, aside, false);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or DecoderFallbackException or UnauthorizedAccessException)
-        {
-            var aside = AsideName(path);
-            try { File.Move(path, aside, false); }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
-            ints.Clear();
-            strings.Clear();
-            log?.Warning($"the saved preferences could not be read ({e.Message}); starting from defaults, the damaged file is kept as {aside}");
-        }
+        catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
+        return aside;
     }
 
     /// <summary>A name beside the file that no earlier damaged copy uses.</summary>
@@ -111,9 +136,10 @@ public sealed class PreferenceStore
 
     void TryWriteFile()
     {
-        try { WriteFile(); }
+        try { WriteFile(); CannotSave = false; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            CannotSave = true;
             try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); }
             catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             log?.Warning($"the preferences could not be saved ({e.Message}); the previous save is kept");

@@ -219,7 +219,7 @@ public class EndToEndTests
     }
 
     [Theory]
-    [InlineData("--scene", "Nowhere", "thief: scene \"Nowhere\" does not exist")]
+    // a --scene that no file defines is an option error (exit 2): ContentCheckOptionTests
     [InlineData("--scene", "Broken", "thief: scene \"Broken\" has problems:")]
     public void A_missing_or_broken_first_scene_exits_1_naming_it_without_a_stack_trace(string option, string value, string first)
     {
@@ -278,17 +278,17 @@ public class EndToEndTests
 
     // the engine is made while the window opens: its problems are still told first, in one line
     [SkippableTheory]
-    [InlineData(null, "Nope", "thief: scene \"Nope\" does not exist")]
-    [InlineData("", "Nope", "thief: scene \"Nope\" does not exist")]
-    [InlineData("", "Start", "thief: no display: neither DISPLAY nor WAYLAND_DISPLAY is set")]
-    public void With_a_window_the_first_problem_told_is_the_games_own(string? display, string scene, string expected)
+    [InlineData(null, "Nope", "thief: --scene: no scene \"Nope\"", 2)]
+    [InlineData("", "Nope", "thief: --scene: no scene \"Nope\"", 2)]
+    [InlineData("", "Start", "thief: no display: neither DISPLAY nor WAYLAND_DISPLAY is set", 1)]
+    public void With_a_window_the_first_problem_told_is_the_games_own(string? display, string scene, string expected, int exit)
     {
         Skip.If(display == null && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
         using var dir = new TempDir();
         var content = MiniContentWithFont(dir);
         var script = dir.File("run.txt", "frames 2\n");
         var (code, _, stderr) = RunAppOn(display, "--content", content, "--scene", scene, "--script", script, "--save-dir", dir.Path, "--window", "180x320");
-        Assert.Equal(1, code);
+        Assert.Equal(exit, code);
         Assert.StartsWith(expected, stderr.Trim());
         Assert.DoesNotContain("   at ", stderr);
     }

@@ -18,6 +18,28 @@ public sealed partial class World
         return this;
     }
 
+    /// <summary>N frames with the input as it stands (see <see cref="Down"/>, <see cref="KeyDown"/>).</summary>
+    public World Step(int n = 1)
+    {
+        for (int i = 0; i < n; i++) engine.RunFrame(Frame);
+        return this;
+    }
+
+    /// <summary>The pointer goes down at a point (or moves there, held) from the next frame on.</summary>
+    public World Down(Vector2 at) { verbs.SetPointer(at, true); return this; }
+
+    /// <summary>The pointer is let go, where it is or at another point.</summary>
+    public World Up(Vector2? at = null) { verbs.SetPointer(at ?? verbs.Pointer, false); return this; }
+
+    /// <summary>The pointer moves without a press.</summary>
+    public World PointerAt(Vector2 at) { engine.Input.SetPointerPosition(at); return this; }
+
+    /// <summary>The mouse wheel turned before the next frame (negative: towards the player).</summary>
+    public World Wheel(float delta) { engine.Input.AddWheel(delta); return this; }
+
+    public World KeyDown(params Key[] keys) { foreach (var k in keys) verbs.SetKey(k, true); return this; }
+    public World KeyUp(params Key[] keys) { foreach (var k in keys) verbs.SetKey(k, false); return this; }
+
     /// <summary>N frames with nothing pressed.</summary>
     public World Frames(int n = 1) => Run(verbs.Frames(n));
 

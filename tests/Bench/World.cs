@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Thief.Game;
 using Thief.Platform;
 
@@ -26,11 +27,13 @@ public sealed partial class World
     /// <summary>What the game wrote, as a script run would have written it ("scene" and "save" included).</summary>
     public readonly TraceReader trace;
     readonly GameTrace? gameTrace;
+    static readonly ConditionalWeakTable<Engine, World> worlds = new();
 
-    World(FileScenes? files, PreferenceStore? prefs, int seed, bool traced)
+    World(FileScenes? files, PreferenceStore? prefs, int seed, bool traced, Func<ISceneSource, ISceneSource>? wrap = null)
     {
         this.files = files;
         ISceneSource source = files == null ? code : new CombinedScenes(code, files);
+        if (wrap != null) source = wrap(source);
         engine = new Engine(prefs ?? new PreferenceStore(null), seed, source);
         if (traced)
         {
@@ -39,11 +42,17 @@ public sealed partial class World
         }
         else trace = new TraceReader([]);
         verbs = new Verbs(engine);
+        worlds.Add(engine, this);
     }
 
+    /// <summary>The world an engine runs in (for a scene builder that is handed only the engine).</summary>
+    public static World Of(Engine engine) =>
+        worlds.TryGetValue(engine, out var w) ? w : throw new InvalidOperationException("this engine was not made by the bench");
+
     /// <summary>The game's own scene files and templates, with the game's component kinds.</summary>
-    public static World Game(PreferenceStore? prefs = null, int seed = 1, bool traced = true) =>
-        new(new FileScenes(Content, GameKinds.Registry), prefs, seed, traced);
+    /// <param name="wrap">puts a scene source of the test's own around the world's (the app's switch board, a scene that fails)</param>
+    public static World Game(PreferenceStore? prefs = null, int seed = 1, bool traced = true, Func<ISceneSource, ISceneSource>? wrap = null) =>
+        new(new FileScenes(Content, GameKinds.Registry), prefs, seed, traced, wrap);
 
     /// <summary>Another content folder (a test's own), read with the game's kinds or the given ones.</summary>
     public static World From(string contentRoot, ComponentRegistry? registry = null, PreferenceStore? prefs = null, int seed = 1, bool traced = true) =>
@@ -51,6 +60,10 @@ public sealed partial class World
 
     /// <summary>Only scenes built in code: for the engine's own rules.</summary>
     public static World Bare(PreferenceStore? prefs = null, int seed = 1, bool traced = true) => new(null, prefs, seed, traced);
+
+    /// <summary>A world over a scene source the test has put together itself (its own code scenes, a source that fails).</summary>
+    public static World Over(ISceneSource scenes, PreferenceStore? prefs = null, int seed = 1, bool traced = true) =>
+        new(null, prefs, seed, traced, _ => scenes);
 
     // ---- scenes ----
 

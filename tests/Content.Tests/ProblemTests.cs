@@ -10,7 +10,8 @@ public class ProblemTests
         .Png("ui/plain", 16, 16)
         .Png("chars/small", 32, 32)
         .Png("tiles/town", 32, 16).Art("tiles/town.atlas.json", """{"tileSize":16,"columns":2,"tiles":{"grass":0,"wall":1},"solid":["wall"]}""")
-        .Clip("se/00_page");
+        .Clip("se/00_page")
+        .Art("ui/broken.png", "a text saved under a picture's name");
 
     const string Probe = "objects:\n  - name: P\n    components:\n      - kind: Probe\n";
 
@@ -46,7 +47,11 @@ public class ProblemTests
         { Map("g: grass", "gx"), 8, "'x' in row 1 of 'rows' not in the legend" },
         { Map("g: sand", "gg"), 6, "tile \"sand\" of 'g' is not in tile sheet \"town\"" },
         { Map("g: grass", "gg", sheet: "desert"), 4, "tile sheet \"desert\": missing art/tiles/desert.atlas.json" },
-        { "objects:\n  - name: [A\n", 3, "YAML: While parsing a flow sequence" },
+        { "objects:\n  - name: [A\n", 2, "YAML: this '[' is never closed (a ']' is missing)" },
+        { "objects:\n  - name: A\n    position: [1, 2\n    components:\n      - kind: Probe\n", 3, "YAML: this '[' is never closed" },
+        { Probe + "        tint: {r: 1, g: 0\n  - name: B\n    position: [0, 0]\n", 5, "YAML: this '{' is never closed (a '}' is missing)" },
+        { Probe + "        label: \"[not a list\"\n        numbers: [1, 2\n", 6, "YAML: this '[' is never closed" },
+        { Probe + "        picture: ui/broken\n", 5, "Probe.picture: sprite \"ui/broken\": art/ui/broken.png cannot be decoded: is not a PNG picture" },
     };
 
     /// <summary>A map block: the legend starts on line 6, the rows one line after the legend.</summary>

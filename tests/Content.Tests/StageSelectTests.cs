@@ -11,7 +11,8 @@ public class StageSelectTests
     [Fact]
     public void The_real_content_has_no_problems()
     {
-        Assert.Empty(SceneChecker.CheckAll(Content, TestContent.Registry));
+        // the check behind --check: scenes, templates, every picture and every sound
+        Assert.Empty(SceneChecker.CheckContent(Content, TestContent.Registry));
     }
 
     [Fact]

@@ -30,6 +30,14 @@ public sealed class TestContent : IDisposable
         return this;
     }
 
+    /// <summary>A PNG whose header is whole but whose picture data is cut off halfway.</summary>
+    public TestContent CutPng(string texture, int w, int h)
+    {
+        var whole = MakePng(w, h);
+        File.WriteAllBytes(Path.Combine(root, "art", texture + ".png"), whole[..(whole.Length / 2 + 8)]);
+        return this;
+    }
+
     public TestContent Write(string relative, string text)
     {
         var path = Path.Combine(root, relative);

@@ -63,7 +63,7 @@ public class ProbeTests
             Assert.Contains($"warmed {warmed}", lines);
             var warnings = lines.Where(l => l.StartsWith("warning ", StringComparison.Ordinal)).ToList();
             if (device) Assert.Empty(warnings);
-            else Assert.StartsWith("warning no audio device", Assert.Single(warnings));
+            else Assert.Equal("warning no sound device found; playing silently", Assert.Single(warnings));
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -91,7 +91,7 @@ public class ProbeTests
         Assert.Contains("playing False", lines);
         // playing through the silent player warns no further
         Assert.Contains("warnings 1", lines);
-        Assert.StartsWith("warning no audio device, sound is off", lines.Single(l => l.StartsWith("warning ", StringComparison.Ordinal)));
+        Assert.Equal("warning no sound device found; playing silently", lines.Single(l => l.StartsWith("warning ", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public class AudioControllerTests
         e.Trace = writer;
         e.Time.targetFrameRate = 30;
         e.Scenes.SetInitialScene(first);
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
         var audio = e.Find("AudioController")!.GetComponent<AudioController>()!;
         return (e, audio, device, writer.keep!);
     }
@@ -98,7 +98,7 @@ public class AudioControllerTests
         var (e, _, _, trace) = Boot();
         trace.Clear();
         e.Scenes.LoadScene(scene);
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
         Assert.Equal(events, Events(trace));
         Assert.Single(e.FindAll("AudioController"));
     }
@@ -132,7 +132,7 @@ public class AudioControllerTests
             audio.PlaySE(11);
             audio.PlaySE(0);
         }));
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
         Assert.Equal(["music m0", "once s11", "once s0"], device.log);
         Assert.Equal(["bgm 0", "se 11", "se 0"], Events(trace));
         Assert.True(audio.audioPlayer!.isPlaying);

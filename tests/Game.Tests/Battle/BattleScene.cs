@@ -34,18 +34,18 @@ sealed class BattleScene
     public Status Maou => battle.maouStatus!.maouStatus;
     public Status GateKeeperRecord => battle.gateKeeperStatus!.gateKeeperStatus;
 
+    public readonly World world;
+
     BattleScene(PreferenceStore? prefs)
     {
-        var scenes = new CodeScenes()
-            .Add("Field", BuildField)
-            .Add("Battle", BuildBattle)
-            .Add("Event", _ => { })
-            .Add("Stage1", _ => { })
-            .Add("StageSelect", _ => { });
-        engine = new Engine(prefs ?? new PreferenceStore(), 7, scenes);
-        engine.Trace = new TraceWriter(new MemoryStream(), engine.Time, keepLines: true);
-        engine.Scenes.SetInitialScene("Field");
-        Frame();
+        world = World.Game(prefs ?? new PreferenceStore(), seed: 7)
+            .Scene("Field", w => BuildField(w.engine))
+            .Scene("Battle", w => BuildBattle(w.engine))
+            .Scene("Event", _ => { })
+            .Scene("Stage1", _ => { })
+            .Scene("StageSelect", _ => { });
+        engine = world.engine;
+        world.Start("Field");
     }
 
     /// <summary>The battle against <paramref name="enemy"/>, loaded from the field; its first line is showing.</summary>
@@ -182,51 +182,21 @@ sealed class BattleScene
 
     // ---- time and input ----
 
-    public void Frame(int n = 1)
-    {
-        for (int i = 0; i < n; i++) engine.RunFrame(1f / 60);
-    }
+    /// <summary>Frames with the input as it stands.</summary>
+    public void Frame(int n = 1) => world.Step(n);
 
     /// <summary>The pointer goes down on a spot without controls, and up in the next frame.</summary>
-    public void Tap()
-    {
-        engine.Input.SetPointer(FreeSpot, true);
-        Frame();
-        engine.Input.SetPointer(FreeSpot, false);
-        Frame();
-    }
+    public void Tap() => world.Tap();
 
-    public void Taps(int n)
-    {
-        for (int i = 0; i < n; i++) Tap();
-    }
+    public void Taps(int n) => world.Taps(n);
 
     /// <summary>Taps until the line shows a text containing <paramref name="text"/>; returns the taps it took.</summary>
-    public int TapUntil(string text, int max = 60)
-    {
-        for (int taps = 0; taps <= max; taps++)
-        {
-            if (line.text.Contains(text, StringComparison.Ordinal)) return taps;
-            Tap();
-        }
-        throw new Xunit.Sdk.XunitException($"no line with \"{text}\" after {max} taps; the line is \"{line.text}\"");
-    }
+    public int TapUntil(string text, int max = 60) => world.TapUntil(text, max);
 
     public int TapUntilTurn() => TapUntil("自分のターン");
 
     /// <summary>The pointer held on the row labelled " ・ NAME" for <paramref name="frames"/> frames, then released.</summary>
-    public void Command(string name, int frames = 6)
-    {
-        var row = RowButton(name) ?? throw new Xunit.Sdk.XunitException($"no row \" ・ {name}\"; rows: {string.Join(", ", Labels())}");
-        var p = EventSystem.ClickPoint(row)!.Value;
-        for (int i = 0; i < frames; i++)
-        {
-            engine.Input.SetPointer(p, true);
-            Frame();
-        }
-        engine.Input.SetPointer(p, false);
-        Frame();
-    }
+    public void Command(string name, int frames = 6) => world.Command(name, frames);
 
     /// <summary>The pressable child of the row labelled " ・ NAME".</summary>
     public GameObject? RowButton(string name)
@@ -248,23 +218,23 @@ sealed class BattleScene
 
     // ---- the trace ----
 
-    public List<JsonElement> Events() =>
-        engine.Trace!.keep!.Select(l => JsonDocument.Parse(l).RootElement).ToList();
+    /// <summary>What the battle wrote (the bench's loads and saves left out: this kit never read them).</summary>
+    public List<JsonElement> Events() => world.trace.Events().Where(o => o.GetProperty("e").GetString() is not ("scene" or "save")).ToList();
 
-    public List<JsonElement> Events(string e) => Events().Where(o => o.GetProperty("e").GetString() == e).ToList();
+    public List<JsonElement> Events(string e) => world.trace.Events(e);
 
     /// <summary>Every battle line shown, in order.</summary>
-    public List<string> Lines() => Events("line").Select(o => o.GetProperty("text").GetString()!).ToList();
+    public List<string> Lines() => world.Lines();
 
-    public List<int> Sounds() => Events("se").Select(o => o.GetProperty("n").GetInt32()).ToList();
+    public List<int> Sounds() => world.Sounds();
 
-    public List<int> Music() => Events("bgm").Select(o => o.GetProperty("n").GetInt32()).ToList();
+    public List<int> Music() => world.Music();
 
-    public int Mark => engine.Trace!.keep!.Count;
+    public int Mark => Events().Count;
 
     /// <summary>The events written since <paramref name="mark"/>, as "e:value" texts (line text, se number, item, …).</summary>
     public List<string> Since(int mark) =>
-        engine.Trace!.keep!.Skip(mark).Select(l => JsonDocument.Parse(l).RootElement).Select(Describe).ToList();
+        Events().Skip(mark).Select(Describe).ToList();
 
     public static string Describe(JsonElement o)
     {
@@ -283,7 +253,7 @@ sealed class BattleScene
     }
 
     /// <summary>Runs a piece of test code as an engine callback (so sequences it starts behave as in the game).</summary>
-    public void Do(Action a) => engine.RunCallback(a);
+    public void Do(Action a) => world.Do(a);
 
     public Sequence Run(System.Collections.IEnumerator routine)
     {

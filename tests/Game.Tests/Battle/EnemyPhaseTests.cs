@@ -278,10 +278,10 @@ public class EndingTests
         s.Frame();
         Assert.Equal("まさかここまでとは。どうやら我は自分の力を過信しすぎていたようだな。\nまたいずれ修行を積んで、汝と戦えることを楽しみにしているぞ。", s.line.text);
         Assert.True(s.maouFigure.activeSelf);
-        s.engine.Input.SetPointer(BattleScene.FreeSpot, true);
+        s.world.Down(BattleScene.FreeSpot);
         s.Frame();
         Assert.False(s.maouFigure.activeSelf);
-        s.engine.Input.SetPointer(BattleScene.FreeSpot, false);
+        s.world.Up(BattleScene.FreeSpot);
         s.Frame();
         Assert.Equal("試練の竜は大空に飛び去った。", s.line.text);
         s.Tap();

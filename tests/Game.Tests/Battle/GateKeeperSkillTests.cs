@@ -139,7 +139,7 @@ public class GateKeeperSkillTests
     {
         OpeningProbe probe = null!;
         ItemStatus items = null!;
-        var engine = new Thief.Platform.Engine(null, 1, new Thief.Platform.CodeScenes().Add("Battle", e =>
+        var engine = Kit.NewEngine(new Thief.Platform.CodeScenes().Add("Battle", e =>
         {
             e.CreateObject("Player").AddComponent<PlayerStatus>();
             var property = e.CreateObject("Property");
@@ -151,7 +151,7 @@ public class GateKeeperSkillTests
             battle.AddComponent<GateKeeperSkill>();
         }));
         engine.Scenes.SetInitialScene("Battle");
-        engine.RunFrame(1f / 60);
+        engine.Frames(1);
         Assert.Null(probe.seenBefore);
         Assert.Equal("盗賊は練習用の剣を手に入れた。", probe.opening![3]);
         Assert.True(items.GetItemFlag(85));

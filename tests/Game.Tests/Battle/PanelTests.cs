@@ -119,7 +119,7 @@ public class PanelPressTests
         var p = EventSystem.ClickPoint(row)!.Value;
         for (int i = 0; i < 30; i++)
         {
-            s.engine.Input.SetPointer(p, true);
+            s.world.Down(p);
             s.Frame();
         }
         Assert.False(s.description.activeSelf);
@@ -136,7 +136,7 @@ public class PanelPressTests
         Assert.InRange(highlight.color.a, 0.2f, 0.5f);
         Assert.True(highlight.color.a < 0.5f);
 
-        s.engine.Input.SetPointer(p, false);
+        s.world.Up(p);
         s.Frame();
         Assert.False(s.description.activeSelf);
         Assert.Equal(["info:" + text, "info:"], s.Events("info").Select(BattleScene.Describe));
@@ -155,7 +155,7 @@ public class PanelPressTests
         s.Command("盗む", 40);
         Assert.Equal(["info:敵からものを盗むことができる", "info:"], s.Events("info").Select(BattleScene.Describe));
         Assert.True(s.panel.activeSelf);
-        s.engine.Input.SetPointer(EventSystem.ClickPoint(s.RowButton("盗む")!)!.Value, true);
+        s.world.Down(EventSystem.ClickPoint(s.RowButton("盗む")!)!.Value);
         s.Frame(32);
         Assert.Equal(0, rows[0].GetComponent<Image>()!.color.a);
         Assert.Equal(0.2f, rows[1].GetComponent<Image>()!.color.r);
@@ -191,14 +191,14 @@ public class PanelPressTests
         var scroll = s.panel.GetComponent<ScrollRect>()!;
         Assert.Equal(7 * 30 - 120, scroll.MaxScroll);
         var p = EventSystem.ClickPoint(s.RowButton("鉄の槍")!)!.Value;
-        s.engine.Input.SetPointer(p, true);
+        s.world.Down(p);
         s.Frame();
         for (int i = 1; i <= 5; i++)
         {
-            s.engine.Input.SetPointer(p - new Vector2(0, 6 * i), true);
+            s.world.Down(p - new Vector2(0, 6 * i));
             s.Frame();
         }
-        s.engine.Input.SetPointer(p - new Vector2(0, 30), false);
+        s.world.Up(p - new Vector2(0, 30));
         s.Frame(2);
         Assert.True(s.panel.activeSelf);
         Assert.True(s.items.GetItemFlag("鉄の槍"));
@@ -211,11 +211,11 @@ public class PanelPressTests
     {
         var s = BattleScene.AtCommand("親分", "鉄の剣", "銅の剣", "鉄の槍", "薬草", "上薬草", "鉄の盾");
         var scroll = s.panel.GetComponent<ScrollRect>()!;
-        s.engine.Input.SetPointer(new Vector2(100, 450), false);
-        s.engine.Input.AddWheel(-1);
+        s.world.Up(new Vector2(100, 450));
+        s.world.Wheel(-1);
         s.Frame();
         Assert.Equal(40, scroll.scrollPosition);
-        s.engine.Input.AddWheel(-5);
+        s.world.Wheel(-5);
         s.Frame();
         Assert.Equal(90, scroll.scrollPosition);
         Assert.Same(s.list.GetComponent<RectTransform>(), scroll.content);

@@ -90,11 +90,11 @@ public class DisplayMessageTests
         Assert.Equal(2, s.Since(start).Count);
         Assert.False(seq.IsFinished);
 
-        s.engine.Input.SetPointer(BattleScene.FreeSpot, true);
+        s.world.Down(BattleScene.FreeSpot);
         s.Frame();
         // the tap's sound, then the next present line's cue: the absent entries cost nothing
         Assert.Equal(["se:22", "line:親分の攻撃は外れた", "se:0", "se:25"], s.Since(start));
-        s.engine.Input.SetPointer(BattleScene.FreeSpot, false);
+        s.world.Up(BattleScene.FreeSpot);
         s.Frame();
         Assert.Equal("line:盗賊は身を守っている", s.Since(start)[4]);
         Assert.False(seq.IsFinished);
@@ -116,11 +116,11 @@ public class DisplayMessageTests
         var seq = s.Run(s.battle.DisplayMessage(["一つ目", "二つ目"]));
         s.Frame();
         // held down for many frames: only the frame the press began counts
-        s.engine.Input.SetPointer(BattleScene.FreeSpot, true);
+        s.world.Down(BattleScene.FreeSpot);
         s.Frame(10);
         Assert.Equal("二つ目", s.line.text);
         Assert.False(seq.IsFinished);
-        s.engine.Input.SetPointer(BattleScene.FreeSpot, false);
+        s.world.Up(BattleScene.FreeSpot);
         s.Frame();
         s.Tap();
         Assert.True(seq.IsFinished);

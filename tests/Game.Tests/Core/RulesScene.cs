@@ -9,6 +9,7 @@ namespace Thief.Game.Tests.Core;
 /// </summary>
 sealed class RulesScene
 {
+    public readonly World world;
     public readonly Engine engine;
     public ItemDataBase catalogue = null!;
     public ItemStatus items = null!;
@@ -21,16 +22,16 @@ sealed class RulesScene
 
     RulesScene(PreferenceStore? prefs, Action<RulesScene, Engine>? extra)
     {
-        engine = new Engine(prefs ?? new PreferenceStore(), 1, new CodeScenes().Add("Battle", e =>
+        world = World.Game(prefs ?? new PreferenceStore()).Scene("Battle", w =>
         {
+            var e = w.engine;
             var property = e.CreateObject("Property");
             catalogue = property.AddComponent<ItemDataBase>();
             items = property.AddComponent<ItemStatus>();
             extra?.Invoke(this, e);
-        }));
-        engine.Trace = new TraceWriter(new MemoryStream(), engine.Time, keepLines: true);
-        engine.Scenes.SetInitialScene("Battle");
-        engine.RunFrame(1f / 60);
+        });
+        engine = world.engine;
+        world.Start("Battle");
     }
 
     /// <summary>Only "Property".</summary>
@@ -80,11 +81,7 @@ sealed class RulesScene
     public PreferenceStore Prefs => engine.Prefs;
 
     /// <summary>The trace events of one kind, in order, as parsed objects.</summary>
-    public List<JsonElement> Events(string e) =>
-        engine.Trace!.keep!
-            .Select(l => JsonDocument.Parse(l).RootElement)
-            .Where(o => o.GetProperty("e").GetString() == e)
-            .ToList();
+    public List<JsonElement> Events(string e) => world.trace.Events(e);
 
     public List<int> TracedItems(string e) => Events(e).Select(o => o.GetProperty("item").GetInt32()).ToList();
 

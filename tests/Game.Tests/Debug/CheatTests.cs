@@ -6,6 +6,7 @@ namespace Thief.Game.Tests.Debug;
 /// <summary>A field scene with "Player", "Property" and a switch board set up by the test.</summary>
 sealed class CheatScene
 {
+    public readonly World world;
     public readonly Engine engine;
     public Cheat cheat = null!;
     public PlayerStatus player = null!;
@@ -13,9 +14,10 @@ sealed class CheatScene
 
     public CheatScene(Action<Cheat> set, params int[] owned)
     {
-        engine = new Engine(new PreferenceStore(), 1, new CodeScenes()
-            .Add("Field", e =>
+        world = World.Game(new PreferenceStore())
+            .Scene("Field", w =>
             {
+                var e = w.engine;
                 var p = e.CreateObject("Player");
                 player = p.AddComponent<PlayerStatus>();
                 e.DontDestroyOnLoad(p);
@@ -31,23 +33,18 @@ sealed class CheatScene
                 set(cheat);
                 e.DontDestroyOnLoad(go);
             })
-            .Add("Battle", _ => { })
-            .Add("Stage1", _ => { })
-            .Add("Stage2", _ => { }));
-        engine.Trace = new TraceWriter(new MemoryStream(), engine.Time, keepLines: true);
-        engine.Scenes.SetInitialScene("Field");
-        engine.RunFrame(1f / 60);
+            .Scene("Battle", _ => { })
+            .Scene("Stage1", _ => { })
+            .Scene("Stage2", _ => { });
+        engine = world.engine;
+        world.Start("Field");
     }
 
     public int[] Owned() => Enumerable.Range(0, 91).Where(items.GetItemFlag).ToArray();
 
-    public List<int> Gains() => engine.Trace!.keep!.Select(l => JsonDocument.Parse(l).RootElement)
-        .Where(o => o.GetProperty("e").GetString() == "gain").Select(o => o.GetProperty("item").GetInt32()).ToList();
+    public List<int> Gains() => world.trace.Gains();
 
-    public void Frame(int n = 1)
-    {
-        for (int i = 0; i < n; i++) engine.RunFrame(1f / 60);
-    }
+    public void Frame(int n = 1) => world.Step(n);
 }
 
 sealed class Giver : Component

@@ -40,9 +40,9 @@ public class ExitTests
     public void Walking_across_a_stair_does_not_take_it()
     {
         var f = new FieldScene(s => { Build.Audio(s.engine); Build.Hero(s.engine, 0, 0); Stair(s.engine, 2, 0); });
-        f.engine.Input.SetKey(Key.Right, true);
+        f.world.KeyDown(Key.Right);
         while (f.HeroCell.X < 4) f.Run();
-        f.engine.Input.SetKey(Key.Right, false);
+        f.world.KeyUp(Key.Right);
         f.Run(20);
         Assert.Equal(new Vector2(4, 0), f.HeroCell);
         Assert.Equal(["Test"], f.ScenesLoaded());
@@ -61,10 +61,10 @@ public class ExitTests
         }, "Test");
         // the hero walks: nothing; he stops anywhere: the stair fires
         Assert.Equal(["Test"], f.ScenesLoaded());
-        f.engine.Input.SetKey(Key.Down, true);
+        f.world.KeyDown(Key.Down);
         f.Run(40);
         Assert.Equal(["Test"], f.ScenesLoaded());
-        f.engine.Input.SetKey(Key.Down, false);
+        f.world.KeyUp(Key.Down);
         f.Run(20);
         Assert.Equal(["Test", "Next"], f.ScenesLoaded());
         Assert.Equal(new Vector2(7, 8), f.HeroCell);

@@ -31,10 +31,10 @@ public class PlayerControllerTests
     {
         var f = new FieldScene(s => Build.Hero(s.engine, 0, 0));
         var rests = new List<float>();
-        f.engine.Input.SetKey(Key.Right, true);
+        f.world.KeyDown(Key.Right);
         for (int i = 0; i < 70; i++)
         {
-            if (i == 50) f.engine.Input.SetKey(Key.Right, false);
+            if (i == 50) f.world.KeyUp(Key.Right);
             f.Run();
             if (f.Hero.idouflag && (rests.Count == 0 || rests[^1] != f.HeroCell.X)) rests.Add(f.HeroCell.X);
         }
@@ -333,10 +333,10 @@ public class PadButtonTests
         var f = new FieldScene(s => { Build.Hero(s.engine, 0, 0); pad = Pad(s.engine, out left, out act); });
         f.Hero.controller = pad;
         var at = left.GetComponent<RectTransform>()!.rect.center;
-        f.engine.Input.SetPointer(at, true);
+        f.world.Down(at);
         f.Run(30);
         Assert.True(f.Hero.leftFlag);
-        f.engine.Input.SetPointer(at, false);
+        f.world.Up(at);
         f.Run(30);
         Assert.False(f.Hero.leftFlag);
         Assert.True(f.HeroCell.X <= -2);

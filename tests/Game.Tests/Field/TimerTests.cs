@@ -11,7 +11,7 @@ public class TimerTests
     {
         Build.Audio(s.engine);
         if (withHero) Build.Hero(s.engine, 0, 0);
-        FieldUi.BuildTimeCanvas(s.engine, minute, seconds, shades);
+        Build.TimeCanvas(s.engine, minute, seconds, shades);
     });
 
     static TestTimer Timer(FieldScene f) => f.engine.Find("TimeCanvas")!.GetComponent<TestTimer>()!;
@@ -127,7 +127,7 @@ public class TimerTests
     public void A_reloaded_scene_keeps_the_running_clock()
     {
         var f = Stage(2, 0);
-        f.AddScene("Map2", s => FieldUi.BuildTimeCanvas(s.engine, 9, 0, shades));
+        f.AddScene("Map2", s => Build.TimeCanvas(s.engine, 9, 0, shades));
         var first = Timer(f);
         f.Run(3 * 60);
         f.engine.Scenes.LoadScene("Map2");

@@ -154,8 +154,8 @@ public class FieldMenuTests
         w.Run();
         var scroll = Menu(w, "BookWindow/Scroll").GetComponent<ScrollRect>()!;
         Assert.True(scroll.MaxScroll > 1000);
-        w.engine.Input.SetPointer(EventSystem.ClickPoint(Menu(w, "BookWindow/Scroll"))!.Value, false);
-        w.engine.Input.AddWheel(-3);
+        w.world.Up(EventSystem.ClickPoint(Menu(w, "BookWindow/Scroll"))!.Value);
+        w.world.Wheel(-3);
         w.Run();
         Assert.Equal(3 * scroll.wheelStep, scroll.scrollPosition);
     }
@@ -172,11 +172,11 @@ public class FieldMenuTests
         Assert.True(scroll.MaxScroll > 100);
         var row = Menu(w, "ItemWindow/Scroll/ItemList").transform.GetChild(1).GetChild(3).GetChild(0).gameObject;
         var p = EventSystem.ClickPoint(row)!.Value;
-        w.engine.Input.SetPointer(p, true);
+        w.world.Down(p);
         w.Run();
-        w.engine.Input.SetPointer(p - new System.Numerics.Vector2(0, 60), true);
+        w.world.Down(p - new System.Numerics.Vector2(0, 60));
         w.Run();
-        w.engine.Input.SetPointer(p - new System.Numerics.Vector2(0, 60), false);
+        w.world.Up(p - new System.Numerics.Vector2(0, 60));
         w.Run();
         Assert.Equal(60, scroll.scrollPosition);
     }

@@ -9,6 +9,7 @@ namespace Thief.Game.Tests.Menu;
 /// </summary>
 sealed class MenuScene
 {
+    public readonly World world;
     public readonly Engine engine;
     public PropertyScript menu = null!;
     public PlayerController hero = null!;
@@ -18,14 +19,13 @@ sealed class MenuScene
 
     public MenuScene(PreferenceStore? prefs = null)
     {
-        engine = new Engine(prefs ?? new PreferenceStore(), 1, new CodeScenes()
-            .Add("Stage1", Build)
-            .Add("Battle", _ => { })
-            .Add("Event", _ => { })
-            .Add("Stage1_House", _ => { }));
-        engine.Trace = new TraceWriter(new MemoryStream(), engine.Time, keepLines: true);
-        engine.Scenes.SetInitialScene("Stage1");
-        engine.RunFrame(1f / 60);
+        world = World.Game(prefs ?? new PreferenceStore())
+            .Scene("Stage1", w => Build(w.engine))
+            .Scene("Battle", _ => { })
+            .Scene("Event", _ => { })
+            .Scene("Stage1_House", _ => { });
+        engine = world.engine;
+        world.Start("Stage1");
     }
 
     void Build(Engine e)
@@ -99,11 +99,8 @@ sealed class MenuScene
         return go;
     }
 
-    public void Do(Action a) => engine.RunCallback(a);
-    public void Frame(int n = 1)
-    {
-        for (int i = 0; i < n; i++) engine.RunFrame(1f / 60);
-    }
+    public void Do(Action a) => world.Do(a);
+    public void Frame(int n = 1) => world.Step(n);
 
     public ItemStatus Items => menu.GetComponent<ItemStatus>()!;
 }
@@ -205,12 +202,12 @@ public class OperationWindowTests
         Assert.Equal([" ・ 鉄の剣", " ・ 金貨"], labels);
         var row = s.list.transform.GetChild(1);
         var p = EventSystem.ClickPoint(row.GetChild(0).gameObject)!.Value;
-        s.engine.Input.SetPointer(p, true);
+        s.world.Down(p);
         s.Frame();
         Assert.Equal(s.Items.itemDataBase!.itemLists[46].itemInformation, s.description.text);
         s.Frame();
         Assert.Equal(0.2f, row.gameObject.GetComponent<Image>()!.color.r);
-        s.engine.Input.SetPointer(p, false);
+        s.world.Up(p);
         s.Frame(40);
         // nothing is used on the field
         Assert.True(s.Items.GetItemFlag("金貨"));

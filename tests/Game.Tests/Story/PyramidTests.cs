@@ -73,9 +73,9 @@ public class PyramidTests
         f.Tap();
         Assert.Equal("謎の台は光を放ち始めた。", f.TextBox);
         Assert.DoesNotContain(33, f.SoundsSince(mark));
-        f.engine.Input.SetPointer(new Vector2(2, 2), true);
+        f.world.Down(new Vector2(2, 2));
         f.Run();
-        f.engine.Input.SetPointer(new Vector2(2, 2), false);
+        f.world.Up(new Vector2(2, 2));
         Assert.Equal(33, f.SoundsSince(mark)[^1]);
         Assert.True(pedestal.openingDoor);
 

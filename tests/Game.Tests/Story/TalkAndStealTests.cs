@@ -111,9 +111,9 @@ public class TalkAndStealTests
         f.PressA();
         Assert.Equal("こんにちは。", f.TextBox);
         // one long press turns one page only
-        f.engine.Input.SetPointer(new Vector2(2, 2), true);
+        f.world.Down(new Vector2(2, 2));
         f.Run(10);
-        f.engine.Input.SetPointer(new Vector2(2, 2), false);
+        f.world.Up(new Vector2(2, 2));
         f.Run();
         Assert.Equal("いい天気だ。", f.TextBox);
         f.Tap();
@@ -131,10 +131,10 @@ public class TalkAndStealTests
     {
         var (f, _) = Town<NPC_Talk>(new(0, -1), HeroFacing.UP);
         f.PressA();
-        f.engine.Input.SetPointer(new Vector2(2, 2), true);
+        f.world.Down(new Vector2(2, 2));
         f.Run();
         Assert.Equal("こんにちは。", f.TextBox); // the tap frame turns the page but shows nothing new
-        f.engine.Input.SetPointer(new Vector2(2, 2), false);
+        f.world.Up(new Vector2(2, 2));
         f.Run();
         Assert.Equal("いい天気だ。", f.TextBox);
     }
@@ -226,7 +226,7 @@ public class TalkAndStealTests
         var f = new FieldScene(s =>
         {
             Build.Hero(s.engine, 0, 2, PlayerController.RayType.DOWN);
-            FieldUi.BuildMessage(s.engine);
+            Build.Message(s.engine);
         });
         var holder = f.Find("Message")!.transform.GetChild(0);
         holder.GetChild(0).gameObject.SetActive(true);

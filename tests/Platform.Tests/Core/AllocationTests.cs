@@ -86,7 +86,7 @@ public class AllocationTests
             for (int i = 0; i < 5; i++) e.Rect("Row" + i, list.transform, 0, 0, 360, 30).AddComponent<Image>();
             for (int i = 0; i < 4; i++) e.CreateObject("Idle" + i).AddComponent<Idle>();
         }), "S");
-        e.Input.SetPointerPosition(new Vector2(100, 100));
+        e.PointerAt(new Vector2(100, 100));
         Assert.Equal(0, Measure(e));
         Assert.True(e.FindObjectOfType<Idle>()!.frames > 400);
     }

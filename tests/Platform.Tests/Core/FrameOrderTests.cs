@@ -73,9 +73,9 @@ public class FrameOrderTests
         var e = Kit.NewEngine();
         var reader = e.CreateObject("R").AddComponent<HeldReader>();
         e.Frames(frame);
-        e.Input.SetKey(Key.Right, true);
+        e.KeyDown(Key.Right);
         e.Frames(1);
-        e.Input.SetKey(Key.Right, false);
+        e.KeyUp(Key.Right);
         e.Frames(5);
         // a tap of an arrow key shorter than a step still walks one cell
         Assert.Equal([frame % 6 == 0 ? frame + 1 : frame], reader.heldInSteps);
@@ -87,7 +87,7 @@ public class FrameOrderTests
         var e = Kit.NewEngine();
         var reader = e.CreateObject("R").AddComponent<StepReader>();
         e.Frames(2);
-        e.Input.SetKey(Key.A, true);
+        e.KeyDown(Key.A);
         e.Frames(10);
         Assert.Equal([2L], reader.pressesInSteps);
         Assert.Equal([2L], reader.pressesInFrames);
@@ -136,13 +136,13 @@ public class FrameOrderTests
             .Add("T", _ => { });
         var e = Kit.Boot(scenes, "S");
         e.Frames(2);
-        e.Input.SetPointer(new Vector2(10, 10), true);
-        e.RunFrame(Kit.Dt);
-        e.Input.SetPointer(new Vector2(10, 10), false);
+        e.Down(new Vector2(10, 10));
+        e.Frames(1);
+        e.Up(new Vector2(10, 10));
         e.Scenes.loaded += n => log.Add("load " + n);
         e.Find("Body")!.Add(new OnUpdate(c => c.engine.Scenes.LoadScene("T")));
         log.Clear();
-        e.RunFrame(Kit.Dt); // frame 4 runs one step
+        e.Frames(1); // frame 4 runs one step
         Assert.Equal(["click", "step", "trigger", "update", "sequence", "late", "load T"], log);
     }
 

@@ -123,11 +123,11 @@ public class LifecycleTests
         var killer = e.CreateObject("Killer");
         var victim = e.CreateObject("Victim");
         victim.Add(new FrameRecorder(log));
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
         killer.Add(new OnUpdate(k => k.Destroy(victim)));
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
         log.Clear();
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
         Assert.Empty(log);
         Assert.True(victim.IsDestroyed);
     }
@@ -144,7 +144,7 @@ public class LifecycleTests
         var hidden = e.CreateObject("H", p.transform);
         foreach (var go in new[] { p, c1, g, c2, hidden }) go.Add(new Recorder(log));
         hidden.SetActive(false);
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
 
         log.Clear();
         p.SetActive(false);
@@ -167,7 +167,7 @@ public class LifecycleTests
         var rec = lid.Add(new FrameRecorder(log));
         var seq = lid.AddComponent<Runner>().Run(Forever());
         box.transform.position = new Vector2(3, 4);
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
 
         e.Destroy(box);
         Assert.Null(e.Find("Box"));

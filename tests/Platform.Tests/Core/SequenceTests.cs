@@ -10,7 +10,7 @@ public class SequenceTests
     {
         var e = Kit.NewEngine();
         var r = e.CreateObject("R").AddComponent<Runner>();
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
         return (e, r, new List<string>());
     }
 
@@ -55,7 +55,7 @@ public class SequenceTests
         r.Run(Steps());
         e.Frames(frames - 1);
         Assert.Empty(log);
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
         Assert.Equal(["done"], log);
     }
 
@@ -72,16 +72,16 @@ public class SequenceTests
         }
         r.Run(Steps());
         var spot = new Vector2(10, 10);
-        e.Input.SetPointer(spot, true);
-        e.RunFrame(Kit.Dt);
+        e.Down(spot);
+        e.Frames(1);
         long pressed = e.Time.frameCount - 1;
         e.Frames(5); // still held: no new press
         Assert.Equal([$"tap 1@{pressed}"], log);
-        e.Input.SetPointer(spot, false);
+        e.Up(spot);
         e.Frames(2); // a release is no tap
         Assert.Single(log);
-        e.Input.SetPointer(spot, true);
-        e.RunFrame(Kit.Dt);
+        e.Down(spot);
+        e.Frames(1);
         Assert.Equal($"tap 2@{e.Time.frameCount - 1}", log[1]);
     }
 

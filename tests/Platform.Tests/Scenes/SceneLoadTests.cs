@@ -88,7 +88,7 @@ public class SceneLoadTests
         var hooked = new List<string>();
         e.Scenes.loaded += n => hooked.Add(n + " " + WhichPlayer(e));
         e.Scenes.LoadScene("Two");
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
 
         Assert.Equal(
         [
@@ -124,7 +124,7 @@ public class SceneLoadTests
             c.engine.Scenes.LoadScene("Tutorial");
             c.engine.Scenes.LoadScene("Stage1");
         }));
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
 
         Assert.Equal(
             ["Select:disable", "Select:destroy", "Tut:awake", "Tut:enable", "Tut:start",
@@ -192,7 +192,7 @@ public class SceneLoadTests
     {
         var e = Kit.Boot(new CodeScenes().Add("A", _ => { }), "A");
         e.Scenes.LoadScene("Nowhere");
-        var ex = Assert.Throws<GameException>(() => e.RunFrame(Kit.Dt));
+        var ex = Assert.Throws<GameException>(() => e.Frames(1));
         Assert.Contains("\"Nowhere\"", ex.Message);
     }
 
@@ -225,14 +225,14 @@ public class SceneLoadTests
         else
         {
             e.Scenes.SetInitialScene("Idle");
-            e.RunFrame(Kit.Dt);
+            e.Frames(1);
             e.Scenes.LoadScene("Chain");
         }
         long f = e.Time.frameCount;
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
         Assert.Equal("Chain", e.Scenes.activeSceneName);
         Assert.Equal(1, e.Scenes.PendingRequests);
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
         Assert.Equal("End", e.Scenes.activeSceneName);
         Assert.Equal([("Chain", f), ("End", f + 1)], loads.TakeLast(2));
     }

@@ -97,7 +97,9 @@ public class PreferenceStoreTests
         var log = new GameLog();
         var p = Open(dir, log);
 
-        Assert.True(!p.HasKey("ItemQty") && !p.HasKey("ID"), kind);
+        Assert.False(p.HasKey("ID"), kind);
+        // what was read before the cut is kept
+        Assert.Equal(kind == "cut short", p.HasKey("ItemQty"));
         Assert.Single(log.Warnings);
         var names = dir.Names;
         var aside = Assert.Single(names);
@@ -125,8 +127,9 @@ public class PreferenceStoreTests
 
         var log = new GameLog();
         var reopened = Open(dir, log);
+        // the counter comes before the cut and is kept; the collection is cut through
         Assert.False(reopened.HasKey("Collection"));
-        Assert.False(reopened.HasKey("ItemQty"));
+        Assert.Equal(81, reopened.GetInt("ItemQty"));
         Assert.Single(log.Warnings);
         Assert.False(System.IO.File.Exists(dir.File));
     }

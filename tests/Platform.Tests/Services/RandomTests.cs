@@ -72,8 +72,8 @@ public class RandomTests
     [Fact]
     public void The_engine_draws_from_its_seed()
     {
-        var a = new Engine(null, 99);
-        var b = new Engine(null, 99);
+        var a = Kit.NewEngine(seed: 99);
+        var b = Kit.NewEngine(seed: 99);
         Assert.Equal(Draws(a.Random, 30), Draws(b.Random, 30));
     }
 }

@@ -11,7 +11,8 @@ public class FontWidthTests
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var inRepo = Path.Combine(dir.FullName, "content", "fonts", "DotGothic16-Regular.ttf");
+            // the whole font the shipped subset is cut from
+            var inRepo = Path.Combine(dir.FullName, "tools", "FontSubset", "source", "DotGothic16-Regular.ttf");
             if (File.Exists(inRepo)) return inRepo;
         }
         return "/usr/share/fonts/truetype/dotgothic16/DotGothic16-Regular.ttf";

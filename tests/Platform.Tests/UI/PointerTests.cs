@@ -30,7 +30,7 @@ public class PointerTests
         var other = e.Rect("No", canvas.transform, 100, 480, 100, 40);
         other.AddComponent<Image>();
         other.AddComponent<Button>().onClick.AddListener(() => log.Add("other"));
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
         return (e, button, log);
     }
 
@@ -50,11 +50,11 @@ public class PointerTests
     public void A_click_lands_on_the_release_frame_and_a_long_hold_still_clicks()
     {
         var (e, _, log) = ButtonScene();
-        e.Input.SetPointer(OnButton, true);
+        e.Down(OnButton);
         e.Frames(30);
         Assert.Empty(log);
-        e.Input.SetPointer(OnButton, false);
-        e.RunFrame(Kit.Dt);
+        e.Up(OnButton);
+        e.Frames(1);
         Assert.Equal(["click"], log);
     }
 
@@ -99,13 +99,13 @@ public class PointerTests
         row.Add(new Row(log));
         var label = e.Rect("Label", row.transform, 0, 100, 200, 30).AddComponent<Text>();
         label.raycastTarget = true;
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
 
-        e.Input.SetPointer(new Vector2(50, 110), true);
-        e.RunFrame(Kit.Dt);
+        e.Down(new Vector2(50, 110));
+        e.Frames(1);
         e.Frames(3);
-        e.Input.SetPointer(new Vector2(300, 600), false);
-        e.RunFrame(Kit.Dt);
+        e.Up(new Vector2(300, 600));
+        e.Frames(1);
         Assert.Equal(["Row:down@1", "Row:up@5"], log);
 
         log.Clear();
@@ -122,7 +122,7 @@ public class PointerTests
         view.AddComponent<RectMask>();
         var scroll = view.AddComponent<ScrollRect>();
         var content = e.Rect("Content", view.transform, 0, 100, 200, contentHeight).GetComponent<RectTransform>()!;
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
         return (e, scroll, content);
     }
 
@@ -134,9 +134,9 @@ public class PointerTests
     public void The_wheel_scrolls_a_list_and_stops_at_its_ends(float wheel, float expected)
     {
         var (e, scroll, content) = ScrollScene(500);
-        e.Input.SetPointerPosition(new Vector2(100, 200));
-        e.Input.AddWheel(wheel);
-        e.RunFrame(Kit.Dt);
+        e.PointerAt(new Vector2(100, 200));
+        e.Wheel(wheel);
+        e.Frames(1);
         Assert.Equal(expected, scroll.scrollPosition);
         Assert.Equal(-expected, content.transform.localPosition.Y);
         Assert.Equal(200f, scroll.MaxScroll);
@@ -146,15 +146,15 @@ public class PointerTests
     public void A_short_list_does_not_scroll_and_the_wheel_outside_a_list_does_nothing()
     {
         var (e, scroll, _) = ScrollScene(100);
-        e.Input.SetPointerPosition(new Vector2(100, 200));
-        e.Input.AddWheel(-5);
-        e.RunFrame(Kit.Dt);
+        e.PointerAt(new Vector2(100, 200));
+        e.Wheel(-5);
+        e.Frames(1);
         Assert.Equal(0f, scroll.scrollPosition);
 
         var (e2, scroll2, _) = ScrollScene(500);
-        e2.Input.SetPointerPosition(new Vector2(300, 600));
-        e2.Input.AddWheel(-5);
-        e2.RunFrame(Kit.Dt);
+        e2.PointerAt(new Vector2(300, 600));
+        e2.Wheel(-5);
+        e2.Frames(1);
         Assert.Equal(0f, scroll2.scrollPosition);
     }
 
@@ -188,14 +188,14 @@ public class PointerTests
         back.AddComponent<Image>();
         var content = e.Rect("Content", view.transform, 0, 100, 200, 500).GetComponent<RectTransform>()!;
         scroll.contentRect = content;
-        e.RunFrame(Kit.Dt);
+        e.Frames(1);
         Assert.Same(content, scroll.content);
         Assert.Equal(200f, scroll.MaxScroll);
 
         // the wheel over the list's background moves the named content, not the first child
-        e.Input.SetPointerPosition(new Vector2(100, 200));
-        e.Input.AddWheel(-2);
-        e.RunFrame(Kit.Dt);
+        e.PointerAt(new Vector2(100, 200));
+        e.Wheel(-2);
+        e.Frames(1);
         Assert.Equal(80f, scroll.scrollPosition);
         Assert.Equal(-80f, content.transform.localPosition.Y);
         Assert.Equal(0f, back.transform.localPosition.Y);

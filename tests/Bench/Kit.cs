@@ -2,29 +2,29 @@ using System.Collections;
 using System.Numerics;
 using Thief.Platform;
 
-namespace Thief.Game.Tests.Core;
+namespace Thief.Bench;
 
-/// <summary>Small helpers to build scenes in code and run them headless.</summary>
+/// <summary>
+/// Small helpers for the engine's own tests: scenes built in code, run headless on a bench
+/// world (no trace unless asked), pressed through its verbs.
+/// </summary>
 public static class Kit
 {
-    public const float Dt = 1f / 60;
+    public const float Dt = World.Frame;
 
     public static Engine NewEngine(CodeScenes? scenes = null, PreferenceStore? prefs = null, int seed = 1) =>
-        new(prefs, seed, scenes ?? new CodeScenes());
+        World.Over(scenes ?? new CodeScenes(), prefs, seed, traced: false).engine;
 
     /// <summary>An engine whose first frame loads <paramref name="first"/>.</summary>
     public static Engine Boot(CodeScenes scenes, string first, PreferenceStore? prefs = null)
     {
         var e = NewEngine(scenes, prefs);
-        e.Scenes.SetInitialScene(first);
-        e.RunFrame(Dt);
+        World.Of(e).Start(first);
         return e;
     }
 
-    public static void Frames(this Engine e, int n)
-    {
-        for (int i = 0; i < n; i++) e.RunFrame(Dt);
-    }
+    /// <summary>Frames with the input as it stands.</summary>
+    public static void Frames(this Engine e, int n) => World.Of(e).Step(n);
 
     public static T Add<T>(this GameObject go, T component) where T : Component => (T)go.AddComponent(component);
 
@@ -47,20 +47,24 @@ public static class Kit
     }
 
     /// <summary>Holds the pointer at a screen point for one frame (down), then releases it over another.</summary>
-    public static void Click(this Engine e, Vector2 down, Vector2? up = null)
-    {
-        e.Input.SetPointer(down, true);
-        e.RunFrame(Dt);
-        e.Input.SetPointer(up ?? down, false);
-        e.RunFrame(Dt);
-    }
+    public static void Click(this Engine e, Vector2 down, Vector2? up = null) =>
+        World.Of(e).Down(down).Step().Up(up ?? down).Step();
 
-    public static void PressKey(this Engine e, Key k)
-    {
-        e.Input.SetKey(k, true);
-        e.RunFrame(Dt);
-        e.Input.SetKey(k, false);
-    }
+    /// <summary>The pointer goes down at a point (or moves there, held) from the next frame on.</summary>
+    public static void Down(this Engine e, Vector2 at) => World.Of(e).Down(at);
+
+    /// <summary>The pointer is let go, at a point.</summary>
+    public static void Up(this Engine e, Vector2 at) => World.Of(e).Up(at);
+
+    /// <summary>The pointer moves without a press.</summary>
+    public static void PointerAt(this Engine e, Vector2 at) => World.Of(e).PointerAt(at);
+
+    public static void Wheel(this Engine e, float delta) => World.Of(e).Wheel(delta);
+    public static void KeyDown(this Engine e, Key k) => World.Of(e).KeyDown(k);
+    public static void KeyUp(this Engine e, Key k) => World.Of(e).KeyUp(k);
+
+    /// <summary>A key down for one frame, let go before the next.</summary>
+    public static void PressKey(this Engine e, Key k) => World.Of(e).KeyDown(k).Step().KeyUp(k);
 }
 
 /// <summary>Writes each lifecycle call into a shared list as "label:event".</summary>

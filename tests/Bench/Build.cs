@@ -2,7 +2,7 @@ using System.Numerics;
 using Thief.Game;
 using Thief.Platform;
 
-namespace Thief.Game.Tests.Field;
+namespace Thief.Bench;
 
 /// <summary>Pieces of field scenes: the hero, walls, townsmen, the sound player.</summary>
 public static class Build
@@ -103,13 +103,27 @@ public static class Build
         return go.AddComponent<ItemStatus>();
     }
 
-    /// <summary>The usual field: sound player, inventory, message window and the hero.</summary>
+    /// <summary>The usual field: sound player, inventory, the real message window and the hero.</summary>
     public static void Field(Engine e, float x = 0, float y = 0, PlayerController.RayType dir = PlayerController.RayType.UP)
     {
         Audio(e);
         Property(e);
-        FieldUi.BuildMessage(e);
+        Message(e);
         Hero(e, x, y, dir);
+    }
+
+    /// <summary>"Message", the field's message window, from its real template.</summary>
+    public static GameObject Message(Engine e) => World.Of(e).Template("Message");
+
+    /// <summary>"TimeCanvas", the stage clock, from its real template, set to a starting time (and shades, if given).</summary>
+    public static GameObject TimeCanvas(Engine e, int minute, float seconds, Color[]? colors = null)
+    {
+        var root = World.Of(e).Template("TimeCanvas");
+        var timer = root.GetComponent<TestTimer>()!;
+        timer.minute = minute;
+        timer.seconds = seconds;
+        if (colors != null) timer.color = colors;
+        return root;
     }
 
     /// <summary>A solid object with a body at a cell, as doors, chests and pedestals are.</summary>

@@ -1,0 +1,19 @@
+#!/usr/bin/env bash
+# The game as a player gets it: a self-contained folder per platform (no .NET SDK or runtime
+# needed), its code compiled ahead of time (ReadyToRun), the content beside it.
+#
+#   tools/publish.sh [RID ...]     (default: linux-x64 win-x64 osx-arm64)
+#
+# Each folder lands in dist/RID (or $DIST/RID); start the game there with ./Thief (Thief.exe on Windows).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+RIDS=("$@")
+[ ${#RIDS[@]} -eq 0 ] && RIDS=(linux-x64 win-x64 osx-arm64)
+for rid in "${RIDS[@]}"; do
+    out="${DIST:-dist}/$rid"
+    rm -rf "$out"
+    echo "publishing $rid -> $out" >&2
+    dotnet publish app/Thief.csproj -c Release -r "$rid" --self-contained true \
+        -p:PublishReadyToRun=true -o "$out" -v q -nologo
+    [ -f "$out/Thief" ] || [ -f "$out/Thief.exe" ] || { echo "publish of $rid made no program" >&2; exit 1; }
+done
