@@ -171,6 +171,7 @@ public static class Program
         catch (Exception e)
         {
             stderr.WriteLine(ScriptSession.Describe(e));
+            engine.Prefs.WaitForWrites();
             trace?.Writer.Dispose();
             return ScriptSession.GameFailed;
         }
