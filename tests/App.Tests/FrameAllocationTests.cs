@@ -18,7 +18,7 @@ public class FrameAllocationTests
         foreach (var _ in frames)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            w.engine.RunFrame(World.Frame);
+            w.Step();
             bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         return bytes;

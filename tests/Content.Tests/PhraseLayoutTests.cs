@@ -46,6 +46,27 @@ public class PhraseLayoutTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_scene_line_that_splits_a_word_fails_the_check_naming_its_scene_object_and_line()
+    {
+        using var content = new TestContent().Scene("Oasis", """
+            objects:
+              - name: WaterSeller
+                components:
+                  - kind: NPC_Talk
+                    name: 水売り
+                    talk:
+                      - 冷たい水はいかが？
+                      - 'このあたりで一番大きなオア\nシスの水だよ。'
+            """);
+        var e = SceneChecker.Inspect(content.root, TestContent.Registry, "Oasis", out var problems);
+        Assert.Empty(problems);
+        var found = ReadableTexts.InScene(e, "Oasis", FieldBox, new TextBox("name box", 320, 24, 16, 1.25f))
+            .SelectMany(PhraseLayoutCheck.Problems).ToList();
+        var problem = Assert.Single(found);
+        Assert.StartsWith("scenes/Oasis.yaml:2 WaterSeller NPC_Talk.talk[1] (field text box): a written break inside a phrase: \"このあたりで一番大きなオア\" / \"シスの水だよ。\"", problem);
+    }
+
+    [Fact]
     public void A_layout_that_breaks_by_the_character_is_reported_where_it_splits_the_word()
     {
         // the old wrap at the box's 17 characters: "オアシス" split after "オアシ"

@@ -27,9 +27,9 @@ public class DesktopWindowTests
     [InlineData(true, XKeys.LeftAlt, XKeys.Enter)]
     public void Alt_enter_does_not_reach_the_game_as_a_confirm(bool altHeld, params XKeys[] held)
     {
-        var engine = new Engine();
+        var engine = Kit.NewEngine();
         new InputFeeder().FeedKeys(engine.Input, new KeyboardState(held), focused: true);
-        engine.RunFrame(1f / 60);
+        engine.Frames(1);
         Assert.Equal(!altHeld, engine.Input.GetKey(Key.Enter));
         Assert.Equal(altHeld, engine.Input.GetKey(Key.LeftAlt));
     }
@@ -160,7 +160,7 @@ public class DesktopWindowTests
         Skip.If(Geometry("no such window " + Guid.NewGuid()) == null && !File.Exists("/usr/bin/xwininfo"), "xwininfo (x11-utils) is not installed");
         using var content = new TempContent();
         var title = "place-" + Guid.NewGuid().ToString("N")[..8];
-        var engine = new Engine(null, 1, new CodeScenes().Add("Test", _ => { }));
+        var engine = Kit.NewEngine(new CodeScenes().Add("Test", _ => { }));
         engine.Scenes.SetInitialScene("Test");
         (int w, int h, int x, int y)? windowed = null, full = null, back = null;
         int frame = 0;
