@@ -150,10 +150,10 @@ public sealed class SettingsWindow : Component
             else row.Adjust(1);
         });
         Panels.Label(e, "Name", go.transform, 10, 0, 140, 44, name, 16, TextAnchor.MiddleLeft);
-        var less = Panels.Button(e, "Less", go.transform, 152, 6, 32, 32, "◀", () => row.Adjust(-1));
+        var less = Panels.Button(e, "Less", go.transform, 152, 6, 32, 32, "＜", () => row.Adjust(-1));
         less.navigable = false;
         row.shown = Panels.Label(e, "Value", go.transform, 186, 0, 66, 44, value(), 16);
-        var more = Panels.Button(e, "More", go.transform, 252, 6, 32, 32, "▶", () => row.Adjust(1));
+        var more = Panels.Button(e, "More", go.transform, 252, 6, 32, 32, "＞", () => row.Adjust(1));
         more.navigable = false;
     }
 
