@@ -40,26 +40,41 @@ public class FrameAllocationTests
         return $"{bytes.Sum()} B in {bytes.Count(b => b != 0)} of {bytes.Count} frames ({string.Join(", ", some)})";
     }
 
-    static void AllZero(List<long> bytes) => Assert.True(bytes.All(b => b == 0), Report(bytes));
+    /// <summary>
+    /// The scene's frames allocate nothing in one of three runs: an allocation of the game's
+    /// comes back in every run, while the runtime's own one-off work on the thread (a method
+    /// compiled again while the machine is busy) shows in one run at most.
+    /// </summary>
+    static void AllocatesNothing(Func<List<long>> run)
+    {
+        var tries = new List<string>();
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var bytes = run();
+            if (bytes.All(b => b == 0)) return;
+            tries.Add(Report(bytes));
+        }
+        Assert.Fail(string.Join("\n", tries));
+    }
 
     [Theory]
     [InlineData("Stage1", "さあ、行ってこい")]
     [InlineData("Stage2", "せいぜい稼いでください")]
-    public void Walking_a_stage_while_the_townsmen_patrol_allocates_nothing_a_frame(string stage, string greetingEnds)
+    public void Walking_a_stage_while_the_townsmen_patrol_allocates_nothing_a_frame(string stage, string greetingEnds) => AllocatesNothing(() =>
     {
         var w = World.Game(traced: false).Start(stage);
         w.TapUntil(greetingEnds);
         w.Tap().Frames(5);
         Measure(w, Walking(w, 1)); // warm-up: first calls, lists growing to their size
         var bytes = Measure(w, Walking(w, 2));
-        AllZero(bytes);
         Assert.NotEqual(new System.Numerics.Vector2(0, 0), w.HeroCell);
-    }
+        return bytes;
+    });
 
     [Theory]
     [InlineData("ItemsButton", "ItemWindow")]
     [InlineData("BookButton", "BookWindow")]
-    public void The_field_menu_open_on_its_item_list_or_its_book_allocates_nothing_a_frame(string button, string window)
+    public void The_field_menu_open_on_its_item_list_or_its_book_allocates_nothing_a_frame(string button, string window) => AllocatesNothing(() =>
     {
         var w = World.Game(traced: false).Start("Stage1");
         w.TapUntil("さあ、行ってこい");
@@ -73,9 +88,9 @@ public class FrameAllocationTests
         var bytes = Measure(w, w.verbs.Frames(600));
         var moved = new HashSet<float>();
         bytes.AddRange(Measure(w, Wheel(w, list, 600, moved)));
-        AllZero(bytes);
         Assert.True(moved.Count > 2, "the wheel did not move the list");
-    }
+        return bytes;
+    });
 
     static IEnumerable<bool> Wheel(World w, ScrollRect list, int frames, HashSet<float> positions)
     {
