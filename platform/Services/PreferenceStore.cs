@@ -108,6 +108,10 @@ public sealed class PreferenceStore
         return name;
     }
 
+    /// <summary>Every value held now, by key.</summary>
+    public IReadOnlyDictionary<string, int> Ints => ints;
+    public IReadOnlyDictionary<string, string> Strings => strings;
+
     public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
     public void SetInt(string key, int value) { strings.Remove(key); ints[key] = value; }
     public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var v) ? v : defaultValue;
