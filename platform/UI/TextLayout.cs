@@ -5,6 +5,8 @@ namespace Thief.Platform;
 /// <summary>
 /// Rich text and line layout. Advances are fixed: a wide (Japanese) character is one em, a
 /// narrow one half an em, so the same text wraps the same way with or without a window.
+/// Lines wrap between phrases (<see cref="PhraseBreaker"/>); only a phrase longer than a
+/// line is cut inside, by the kinsoku rules.
 /// </summary>
 public static class TextLayout
 {
