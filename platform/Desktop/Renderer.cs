@@ -346,7 +346,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
                 bool solid = n >= 0 && Opaque(opaque, n);
                 if (!solid) covers = false;
                 if (n < 0 || !dest.Intersects(clip)) continue;
-                Add(tex, dest, TileSource(n, columns, map.tileSize), light, opaque: solid);
+                Add(tex, dest, TileSource(n, columns, map.tileSize), Lit(map, n), opaque: solid);
             }
         }
         if (covers && bounds.Contains(clip))
@@ -363,10 +363,13 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
                 int n = overlay[y, x];
                 if (n < 0 || (above != null && Opaque(opaque, n))) continue;
                 var dest = TileRect(o, cam, x, y);
-                if (dest.Intersects(clip)) Add(tex, dest, TileSource(n, columns, map.tileSize), light);
+                if (dest.Intersects(clip)) Add(tex, dest, TileSource(n, columns, map.tileSize), Lit(map, n));
             }
         }
     }
+
+    /// <summary>A tile's colour in the camera's light: a flame or a lamp keeps its own.</summary>
+    XColor Lit(TileMap map, int n) => n >= 0 && n < map.glow.Length && map.glow[n] ? XColor.White : light;
 
     static bool Opaque(bool[] opaque, int n) => n >= 0 && n < opaque.Length && opaque[n];
 

@@ -147,6 +147,8 @@ public sealed class TileMap : Component
     /// <summary>Extra tiles drawn over the base layer (-1 empty).</summary>
     public int[,]? overlay;
     public bool[,] solid = new bool[0, 0];
+    /// <summary>By tile number: the tile gives its own light and is drawn unlit (see <see cref="Camera.light"/>).</summary>
+    public bool[] glow = [];
     /// <summary>World position of the centre of the top-left cell.</summary>
     public Vector2 origin;
     public int sortingOrder = -100;

@@ -53,4 +53,44 @@ public class LightChecks
             .Select(s => s.gameObject.name + " of " + s.transform.parent?.gameObject.name);
         Assert.Empty(dimmed);
     }
+
+    [Fact]
+    public void The_lamps_candles_and_fires_of_the_town_keep_their_own_light()
+    {
+        var map = Built("Stage1").FindObjectsOfType<TileMap>().Single();
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Content, "art", "tiles", "town.atlas.json")));
+        int Tile(string name) => doc.RootElement.GetProperty("tiles").GetProperty(name).GetInt32();
+        bool Glows(string name) => Tile(name) < map.glow.Length && map.glow[Tile(name)];
+        Assert.All(new[] { "lamp_t", "candle", "fireplace_b" }, t => Assert.True(Glows(t), t));
+        Assert.All(new[] { "lamp_b", "fireplace_t", "grass", "house_wall_window" }, t => Assert.False(Glows(t), t));
+    }
+
+    [Theory]
+    [InlineData("[\"fire\"]", null)]
+    [InlineData("[\"smoke\"]", "glowing tile smoke is not a tile")]
+    [InlineData("\"fire\"", "\"glow\" in art/tiles/town.atlas.json must be a list")]
+    public void A_sheets_glowing_tiles_reach_its_maps_and_a_wrong_one_is_a_problem(string glow, string? problem)
+    {
+        using var content = new TestContent()
+            .Png("tiles/town", 32, 16)
+            .Art("tiles/town.atlas.json", "{\"tileSize\":16,\"columns\":2,\"tiles\":{\"floor\":0,\"fire\":1},\"solid\":[],\"glow\":" + glow + "}")
+            .Scene("Room", """
+                objects:
+                  - name: Map
+                    map:
+                      sheet: town
+                      legend:
+                        f: floor
+                        h: fire
+                      rows: |
+                        fh
+                """);
+        var problems = content.Check();
+        if (problem == null)
+        {
+            Assert.Empty(problems);
+            Assert.Equal([false, true], content.Load("Room").Find("Map")!.GetComponent<TileMap>()!.glow);
+        }
+        else Assert.Contains(problems, p => p.Contains(problem));
+    }
 }

@@ -15,6 +15,9 @@ public class PhraseLayoutTests(ITestOutputHelper output)
         var found = texts.Select(t => (t, problems: PhraseLayoutCheck.Problems(t))).ToList();
         var problems = found.SelectMany(f => f.problems).ToList();
         output.WriteLine($"{texts.Count} texts laid out; {found.Count(f => f.problems.Any(p => p.Contains(": a break inside a phrase")))} break inside a phrase; {problems.Count} problems");
+        // the texts a scene writes into its own boxes (labels, titles) count as one group
+        foreach (var box in found.GroupBy(f => f.t.where.EndsWith(" text", StringComparison.Ordinal) ? "scenes' own boxes" : f.t.box.name).OrderByDescending(g => g.Count()))
+            output.WriteLine($"  {box.Key}: {box.Count()} texts, {box.Count(f => f.problems.Any(p => p.Contains(": a break inside a phrase")))} break inside a phrase");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
