@@ -39,10 +39,11 @@ internal sealed class HostGame : Game, IScreen
     int targetRate;
 
     // THIEF_DRAW_STATS=1: pixels drawn against the screen's, told at the end;
-    // THIEF_DUMP_FRAME=N:DIR: the quads of drawn frame N written to DIR (see Renderer.Dump)
+    // THIEF_DUMP_FRAME=N:DIR: the quads of the first frame drawn from frame N on, written to DIR (see Renderer.Dump)
     static readonly bool drawStats = Environment.GetEnvironmentVariable("THIEF_DRAW_STATS") == "1";
     static readonly string? dumpFrame = Environment.GetEnvironmentVariable("THIEF_DUMP_FRAME");
     long drawnPixels, drawnFrames, maxPixels, clearedFrames;
+    bool dumped;
 
     /// <summary>What draws the frames (for tests: what the last frame drew).</summary>
     internal Renderer? Drawing => renderer;
@@ -353,7 +354,11 @@ internal sealed class HostGame : Game, IScreen
             maxPixels = Math.Max(maxPixels, renderer.DrawnPixels);
             if (renderer.Clears) clearedFrames++;
         }
-        if (dumpFrame != null && dumpFrame.Split(':', 2) is [var at, var dir] && long.TryParse(at, out var n) && engine.Time.frameCount == n) renderer.Dump(dir);
+        if (dumpFrame != null && !dumped && dumpFrame.Split(':', 2) is [var at, var dir] && long.TryParse(at, out var n) && engine.Time.frameCount >= n)
+        {
+            dumped = true;
+            renderer.Dump(dir);
+        }
         renderer.Replay();
         onScreen = true;
         if (frameRan)
