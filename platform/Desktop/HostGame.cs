@@ -412,7 +412,8 @@ internal sealed class HostGame : Game, IScreen
             if (drawStats && drawnFrames > 0)
             {
                 double screen = (double)renderer!.Box.width * renderer.Box.height;
-                Console.Error.WriteLine(FormattableString.Invariant($"drawn: {drawnFrames} frames, {clearedFrames} cleared, pixels drawn / screen pixels {drawnPixels / screen / drawnFrames:F3} a frame (most {maxPixels / screen:F3})"));
+                var gc = GC.GetGCMemoryInfo();
+                Console.Error.WriteLine(FormattableString.Invariant($"drawn: {drawnFrames} frames, {clearedFrames} cleared, pixels drawn / screen pixels {drawnPixels / screen / drawnFrames:F3} a frame (most {maxPixels / screen:F3}); managed heap {gc.HeapSizeBytes >> 20} MB, committed {gc.TotalCommittedBytes >> 20} MB, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections, {GC.GetTotalAllocatedBytes() >> 20} MB allocated"));
             }
             if (engine != null && engine.Audio == audio) engine.Audio = new SilentAudio();
             audio?.Dispose();
