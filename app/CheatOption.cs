@@ -29,8 +29,14 @@ public sealed class CheatSwitches
         ("battle=ENEMY", "go straight into a battle against ENEMY (門番, 親分, 試練の竜)"),
     ];
 
+    readonly List<string> given = new();
+
+    /// <summary>The switches as the command line gave them, one comma-separated list.</summary>
+    public string Text => string.Join(",", given);
+
     public void Add(string list)
     {
+        given.Add(list);
         foreach (var raw in list.Split(','))
         {
             var item = raw.Trim();

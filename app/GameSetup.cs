@@ -32,6 +32,8 @@ public static class GameSetup
         ISceneSource source = options.Cheat != null ? new CheatScenes(scenes, options.Cheat) : scenes;
         var engine = new Engine(prefs, options.Seed, source);
         engine.Log.sink = log.sink;
+        // the player's volumes and window choice from the last time
+        GameSettings.Apply(engine);
         engine.Scenes.SetInitialScene(options.Scene);
         // the first scene is got ready while the window opens
         if (onWorker) scenes.PrepareNow(options.Scene);

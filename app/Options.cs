@@ -8,6 +8,8 @@ public sealed class AppOptions
     public bool Headless;
     public string? ScriptPath;
     public string? TracePath;
+    /// <summary>--record: the player's input is written here as a script.</summary>
+    public string? RecordPath;
     public int? Seed;
     public string SaveDir = DefaultSaveDir();
     public string Scene = "StageSelect";
@@ -56,6 +58,7 @@ public static class OptionParser
         new("--headless", null, "run without a window, graphics or audio device; every frame is 1/60 s (needs --script)", (o, _) => o.Headless = true),
         new("--script", "PATH", "run the commands of PATH, then exit (works with a window too)", (o, v) => o.ScriptPath = v),
         new("--trace", "PATH", "write what is seen and heard as JSON lines to PATH", (o, v) => o.TracePath = v),
+        new("--record", "PATH", "write the inputs of this windowed session, with its seed, as a script that replays it headless", (o, v) => o.RecordPath = v),
         new("--seed", "N", "seed of the game's random generator (default: from the clock)", (o, v) => o.Seed = ParseInt("--seed", v)),
         new("--save-dir", "DIR", "folder of the saved progress (default: " + AppOptions.DefaultSaveDir() + ")", (o, v) => o.SaveDir = v),
         new("--scene", "NAME", "first scene to load (default: StageSelect)", (o, v) => { o.Scene = v; o.SceneGiven = true; }),
@@ -96,6 +99,7 @@ public static class OptionParser
         if (o.Check && (o.ScriptPath != null || o.Headless || o.Fullscreen || o.Width != null))
             throw new UsageException("--check only checks the content (with --content DIR); it runs no game");
         if (o.Headless && o.ScriptPath == null) throw new UsageException("--headless needs --script PATH (without a script there is nothing to drive the game)");
+        if (o.RecordPath != null && (o.Headless || o.ScriptPath != null)) throw new UsageException("--record records the player at the window; leave out --headless and --script");
         if (o.Headless && (o.Fullscreen || o.Width != null)) throw new UsageException("--fullscreen and --window need a window; leave out --headless");
         return o;
     }

@@ -71,6 +71,8 @@ public static class Program
             }
         }
 
+        // a recording replays only from the seed it was made with
+        if (options.RecordPath != null) options.Seed ??= Random.Shared.Next();
         StartupLog.Mark("options and script");
         string content;
         try { content = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : GameSetup.FindContent(); }
@@ -92,7 +94,7 @@ public static class Program
         GameException? noWindow = null;
         if (!options.Headless)
         {
-            try { window = WindowHost.Open(options, content, () => Make(onWorker: true), scripted: script != null, stderr); }
+            try { window = WindowHost.Open(options, content, () => Make(onWorker: true), scripted: script != null, stderr, recording: options.RecordPath != null); }
             catch (GameException e) { noWindow = e; }
         }
         try
@@ -154,6 +156,16 @@ public static class Program
         return Play(engine, options, content, trace, stderr, windowed);
     }
 
+    /// <summary>The options a replay of a recording needs besides its script: those that change what the session is.</summary>
+    internal static string ReplayOptions(AppOptions o)
+    {
+        var parts = new List<string>();
+        if (o.Scene != "StageSelect") parts.Add("--scene " + InputRecorder.Quote(o.Scene));
+        if (o.Cheat != null) parts.Add("--cheat " + InputRecorder.Quote(o.Cheat.Text));
+        if (o.ContentDir != null) parts.Add("--content " + InputRecorder.Quote(o.ContentDir));
+        return string.Join(" ", parts);
+    }
+
     /// <summary>
     /// The player at the window (or, in tests, a stand-in for it); the trace, if asked for,
     /// records the session.
@@ -162,7 +174,24 @@ public static class Program
         Action<Engine, IGameDriver>? window = null)
     {
         var trace = traceStream == null ? null : new GameTrace(engine, new TraceWriter(traceStream, engine.Time));
-        var driver = new PlayDriver();
+        IGameDriver driver = new PlayDriver();
+        InputRecorder? recorder = null;
+        if (options.RecordPath != null)
+        {
+            try
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(options.RecordPath));
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                var file = new StreamWriter(options.RecordPath, false, new UTF8Encoding(false));
+                driver = recorder = new InputRecorder(driver, file, options.Seed ?? 0, ReplayOptions(options));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"thief: cannot write the recording {options.RecordPath}: {e.Message}");
+                trace?.Writer.Dispose();
+                return ScriptSession.ScriptFailed;
+            }
+        }
         try
         {
             if (window != null) window(engine, driver);
@@ -171,11 +200,14 @@ public static class Program
         catch (Exception e)
         {
             stderr.WriteLine(ScriptSession.Describe(e));
+            engine.Prefs.WaitForWrites();
+            recorder?.Dispose();
             trace?.Writer.Dispose();
             return ScriptSession.GameFailed;
         }
         // the game saves at its own moments; a value set since (the stage-2 unlock) is kept on quitting too
         engine.Prefs.Flush();
+        recorder?.Dispose();
         trace?.WriteEnd();
         trace?.Writer.Dispose();
         return ScriptSession.Ok;

@@ -9,12 +9,13 @@ public static class WindowHost
 {
     public static void Run(Engine engine, AppOptions options, string contentRoot, IGameDriver driver, bool scripted, TextWriter stderr)
     {
-        using var window = Open(options, contentRoot, () => engine, scripted, stderr);
+        using var window = Open(options, contentRoot, () => engine, scripted, stderr, recording: options.RecordPath != null);
         window.Run(driver);
     }
 
     /// <summary>Opens the window and its devices while a worker makes the engine (see <see cref="DesktopHost.Open"/>).</summary>
-    public static DesktopWindow Open(AppOptions options, string contentRoot, Func<Engine> makeEngine, bool scripted, TextWriter stderr)
+    /// <param name="recording">the player's input is recorded: every frame lasts 1/60 s, as in the replay</param>
+    public static DesktopWindow Open(AppOptions options, string contentRoot, Func<Engine> makeEngine, bool scripted, TextWriter stderr, bool recording = false)
     {
         var folder = Path.Combine(contentRoot, "audio");
         Lazy<SoundLibrary>? library = null;
@@ -34,7 +35,8 @@ public static class WindowHost
             Fullscreen = options.Fullscreen,
             Sounds = library == null ? null : new LibrarySounds(library, stderr),
             WarmClips = library == null ? null : Deferred(() => WarmOrder(library.Value.Names)),
-            FixedStep = scripted,
+            FixedStep = scripted || recording,
+            PauseWhenInactive = !scripted,
             // a script's window is always the same, and leaves the player's placement alone
             Placement = scripted ? null : WindowMemory.Read(options.SaveDir),
             RememberPlacement = !scripted,

@@ -60,6 +60,8 @@ public static class ScriptParser
         ["pref-str"] = new([Arg.Word, Arg.Word], []),
         ["pref-del"] = new([Arg.Word], []),
         ["rig"] = new([Arg.Int], [], Rest: true),
+        ["input"] = new([Arg.Positive], [], Rest: true),
+        ["seed"] = new([Arg.Int], []),
     };
 
     public static IReadOnlyCollection<string> CommandNames => shapes.Keys;
@@ -86,6 +88,12 @@ public static class ScriptParser
 
     static void Check(int line, string name, List<string> args, Shape shape)
     {
+        if (name == "input")
+        {
+            if (args.Count < 1 || !IsInt(args[0], out var n) || n < 1) throw new ScriptError(line, "input takes N [keys K,K] [at X Y] [down] [wheel D]");
+            if (RecordedInput.Parse(args.GetRange(1, args.Count - 1), out var problem) == null) throw new ScriptError(line, "input: " + problem);
+            return;
+        }
         int min = shape.Required.Length;
         int max = shape.Rest ? int.MaxValue : min + shape.Optional.Length;
         if (args.Count < min || args.Count > max)

@@ -123,6 +123,11 @@ public sealed class ScriptRunner : IGameDriver
             case "wait-until-line": return verbs.WaitUntilLine(c.Args[0], c.IntOr(1, DefaultMaxFrames));
             case "wait-until-scene": return verbs.WaitUntilScene(c.Args[0], c.IntOr(1, DefaultMaxFrames));
             case "load": return verbs.Load(c.Args[0]);
+            case "input":
+            {
+                var input = RecordedInput.Parse(c.Args.Skip(1).ToList(), out _)!;
+                return verbs.Input(input.Keys, input.At, input.Down, input.Wheel, input.Pads, input.Stick, c.Int(0));
+            }
             case "screenshot": Screenshot(c); return [];
             default: Act(c); return [];
         }
@@ -142,6 +147,11 @@ public sealed class ScriptRunner : IGameDriver
             case "pref-int": verbs.PrefInt(c.Args[0], c.Int(1)); break;
             case "pref-str": verbs.PrefStr(c.Args[0], c.Args[1]); break;
             case "pref-del": verbs.PrefDel(c.Args[0]); break;
+            case "seed":
+                // draws made in a frame already run could not be made again from it
+                if (engine.Time.frameCount > 0) throw new ScriptError(c.Line, "seed: the first frame has run; a seed goes before it");
+                verbs.Seed(c.Int(0));
+                break;
             case "rig":
             {
                 var values = new int[c.Args.Count];

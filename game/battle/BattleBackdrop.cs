@@ -3,8 +3,8 @@ using Thief.Platform;
 namespace Thief.Game;
 
 /// <summary>
-/// The picture behind the opponent: chosen by the next-enemy name, so the lesson is fought at
-/// the town gate, the stage-1 boss in his hideout and the dragon in the desert. A name with no
+/// The picture behind the opponent: chosen by the next-enemy name, so the lesson is fought in
+/// the hideout yard, the stage-1 boss in the harbour town and the dragon in the desert. A name with no
 /// picture of its own keeps the one the scene gives the image.
 /// </summary>
 public sealed class BattleBackdrop : Component

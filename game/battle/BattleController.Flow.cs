@@ -233,7 +233,9 @@ public sealed partial class BattleController : Component
             SearchMessage(line);
             yield return null;
             SetLine(line);
+            NextMark.Set(informationText, true);
             yield return Wait.Tap;
+            NextMark.Set(informationText, false);
             audioController?.PlaySE(0);
         }
     }

@@ -63,6 +63,7 @@ public sealed class MessageWindow : Singleton<MessageWindow>
         var w = FieldWindow.Locate(engine);
         FieldWindow.ClearChoices(w.yesIcon, w.noIcon);
         if (w.textbox != null) w.textbox.text = "";
+        NextMark.Set(w.textbox, false);
         w.textWindow?.SetActive(false);
         w.dark?.SetActive(false);
         w.blackOut?.SetActive(false);

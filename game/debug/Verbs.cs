@@ -15,7 +15,7 @@ public sealed class VerbError(string message) : Exception(message);
 /// frames, as the debug switches do. A failure is a <see cref="VerbError"/> whose message
 /// begins with the verb's name.
 /// </summary>
-public sealed class Verbs
+public sealed partial class Verbs
 {
     public const int DefaultHoldFrames = 6;
     public const int DefaultMaxTaps = 300;

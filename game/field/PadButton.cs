@@ -44,3 +44,26 @@ public sealed class PadButton : Component, IPointerDownHandler, IPointerUpHandle
         }
     }
 }
+
+/// <summary>
+/// Shows the on-screen pad's arms and action button while the pointer is the player's last
+/// input, and hides them while keys or a pad are used (on a PC they cover the map's bottom
+/// row); the settings can keep them always shown or never.
+/// </summary>
+public sealed class PadVisibility : Component
+{
+    protected override void LateUpdate()
+    {
+        bool show = GameSettings.Pad(engine.Prefs) switch
+        {
+            GameSettings.PadMode.Always => true,
+            GameSettings.PadMode.Never => false,
+            _ => engine.Input.lastDevice == InputDevice.Pointer,
+        };
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i).gameObject;
+            if (child.activeSelf != show) child.SetActive(show);
+        }
+    }
+}

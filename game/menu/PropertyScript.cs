@@ -29,6 +29,20 @@ public sealed class PropertyScript : Singleton<PropertyScript>
 
     PlayerController? Hero => playerController is { IsDestroyed: false } p ? p : playerController = Find("Player")?.GetComponent<PlayerController>();
 
+    protected override void Update()
+    {
+        // cancel (X, Escape, the pad's B or Start) opens the menu where its icon would; inside
+        // the menu it is taken by the window's own way out first
+        if (!engine.Input.Pressed(Op.Cancel) || menuIcon == null || !menuIcon.activeInHierarchy) return;
+        var hero = Hero;
+        if (hero == null || !hero.pose) return;
+        engine.Input.Consume(Op.Cancel);
+        Menu();
+    }
+
+    /// <summary>The settings window over the menu.</summary>
+    public void OpenSettings() => SettingsWindow.Open(engine);
+
     public void Menu()
     {
         var hero = Hero;

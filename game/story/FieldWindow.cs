@@ -66,7 +66,9 @@ public sealed class FieldWindow
             if (phraseSound != null && phraseSound(line) is int n and >= 0) audio?.PlaySE(n);
             yield return null;
             if (textbox != null) textbox.text = line;
+            NextMark.Set(textbox, true);
             yield return Wait.Tap;
+            NextMark.Set(textbox, false);
             audio?.PlaySE(0);
         }
     }

@@ -44,6 +44,8 @@ public class Treasure : Component, IActionable
         if (openTreasureSprite != null && mainSprite != null) mainSprite.sprite = openTreasureSprite;
         if (full) itemStatus?.SetItemData(treasureItemName);
         itemFlag = false;
+        // the sparkle promises something to open: an emptied container has nothing left to promise
+        treasureIcon?.SetActive(false);
     }
 
     /// <summary>The window as for townsmen, without the lock check; the last line stays in the hidden box.</summary>
@@ -65,7 +67,7 @@ public class Treasure : Component, IActionable
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.gameObject.CompareTag("Player")) treasureIcon?.SetActive(true);
+        if (other.gameObject.CompareTag("Player") && itemFlag) treasureIcon?.SetActive(true);
     }
 
     protected override void OnTriggerExit2D(Collider2D other)

@@ -4,7 +4,17 @@ namespace Thief.Platform;
 
 /// <summary>
 /// Base of every behaviour. The engine calls the lifecycle methods; a component never
-/// calls its own.
+/// calls its own (platform/README.md has the whole contract).
+/// <para>Lifecycle: awake and enable run at once when the component is added to an active
+/// object or its template is instantiated; start is deferred until the engine callback that
+/// made it has ended, and runs before its first per-frame work. Destroying runs disable, then
+/// destroy, and ends the component's sequences.</para>
+/// <para>Frame: input → pointer and navigation → physics steps (each: FixedUpdate, bodies
+/// move, triggers leave/enter/stay) → Update → sequences resume → animation, LateUpdate →
+/// scene loads.</para>
+/// <para>A load: (1) the old scene goes, survivors kept; (2) the new objects are built, awake
+/// and enable in hierarchy order; (3) the loaded notice goes to those subscribed before the
+/// load; (4) the new starts run in hierarchy order.</para>
 /// </summary>
 public abstract class Component
 {

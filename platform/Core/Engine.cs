@@ -17,6 +17,7 @@ public sealed partial class Engine
     public readonly EventSystem UI;
     public IAudioBackend Audio = new SilentAudio();
     public readonly DisplayState Display = new();
+    public readonly AudioMix Mix = new();
     public TraceWriter? Trace;
     /// <summary>The logical screen the UI is laid out in (portrait).</summary>
     public static readonly System.Numerics.Vector2 ScreenSize = new(360, 640);

@@ -10,7 +10,8 @@ public static class HeadlessHost
 
     public static void Run(Engine engine, IGameDriver driver)
     {
-        while (driver.BeforeFrame(engine))
+        // a quit chosen inside the game ends the run as the end of the script does
+        while (!engine.Display.QuitRequested && driver.BeforeFrame(engine))
         {
             engine.RunFrame(FrameTime);
             driver.AfterFrame(engine, null);

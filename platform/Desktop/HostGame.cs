@@ -307,7 +307,7 @@ internal sealed class HostGame : Game, IScreen
 
         var box = CurrentBox();
         if (options.ReadsPlayerInput) input.Feed(engine, box, IsActive);
-        if (!driver.BeforeFrame(engine))
+        if (engine.Display.QuitRequested || !driver.BeforeFrame(engine))
         {
             ending = true;
             Exit();

@@ -12,6 +12,7 @@ internal sealed class InputFeeder
     int lastWheel;
     bool wheelKnown;
     bool touchChecked, hasTouch;
+    PlayerPad playerPad = new();
 
     static (XKeys, Key)[] BuildMap()
     {
@@ -41,6 +42,7 @@ internal sealed class InputFeeder
     {
         var input = engine.Input;
         FeedKeys(input, Keyboard.GetState(), focused);
+        FeedPad(input, focused);
 
         var ms = Mouse.GetState();
         var pointer = box.ToLogical(ms.X, ms.Y);
@@ -69,6 +71,51 @@ internal sealed class InputFeeder
         // Alt+Enter is the full-screen chord, not a confirm
         if (down[(int)Key.LeftAlt] || down[(int)Key.RightAlt]) down[(int)Key.Enter] = false;
         for (int i = 1; i < down.Length; i++) input.SetKey((Key)i, down[i]);
+    }
+
+    /// <summary>The pad of the player (the first that pressed a button) feeds the engine; a pad pulled out frees the place.</summary>
+    void FeedPad(InputState input, bool focused)
+    {
+        GamePadState mine = default;
+        for (int i = 0; i < GamePad.MaximumGamePadCount; i++)
+        {
+            var state = GamePad.GetState(i);
+            playerPad.See(i, state.IsConnected, Pressing(state));
+            if (i == playerPad.Index) mine = state;
+        }
+        FeedPadState(input, playerPad.Index >= 0 && focused ? mine : default);
+    }
+
+    static readonly Buttons[] anyButton =
+    [
+        Buttons.A, Buttons.B, Buttons.X, Buttons.Y, Buttons.Start, Buttons.Back, Buttons.DPadUp, Buttons.DPadDown,
+        Buttons.DPadLeft, Buttons.DPadRight, Buttons.LeftShoulder, Buttons.RightShoulder,
+    ];
+
+    static bool Pressing(GamePadState s)
+    {
+        if (!s.IsConnected) return false;
+        foreach (var b in anyButton) if (s.IsButtonDown(b)) return true;
+        return false;
+    }
+
+    internal static void FeedPadState(InputState input, GamePadState s)
+    {
+        input.SetPad(Pad.A, s.Buttons.A == ButtonState.Pressed);
+        input.SetPad(Pad.B, s.Buttons.B == ButtonState.Pressed);
+        input.SetPad(Pad.X, s.Buttons.X == ButtonState.Pressed);
+        input.SetPad(Pad.Y, s.Buttons.Y == ButtonState.Pressed);
+        input.SetPad(Pad.Start, s.Buttons.Start == ButtonState.Pressed);
+        input.SetPad(Pad.Back, s.Buttons.Back == ButtonState.Pressed);
+        input.SetPad(Pad.LeftShoulder, s.Buttons.LeftShoulder == ButtonState.Pressed);
+        input.SetPad(Pad.RightShoulder, s.Buttons.RightShoulder == ButtonState.Pressed);
+        input.SetPad(Pad.Up, s.DPad.Up == ButtonState.Pressed);
+        input.SetPad(Pad.Down, s.DPad.Down == ButtonState.Pressed);
+        input.SetPad(Pad.Left, s.DPad.Left == ButtonState.Pressed);
+        input.SetPad(Pad.Right, s.DPad.Right == ButtonState.Pressed);
+        // both take y as up
+        var lean = s.ThumbSticks.Left;
+        input.SetStick(new System.Numerics.Vector2(lean.X, lean.Y));
     }
 
     bool HasTouch()

@@ -116,6 +116,14 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
         if (v.stream != null) { streams.Remove(v); v.stream.BufferNeeded -= OnBufferNeeded; v.stream.Stop(); v.stream.Dispose(); v.stream = null; }
     }
 
+    public void SetVoiceVolume(object? handle, float volume)
+    {
+        if (handle is not Voice v || v.stopped) return;
+        v.volume = Math.Clamp(volume, 0, 1);
+        if (v.instance != null) v.instance.Volume = v.volume;
+        if (v.stream != null) v.stream.Volume = v.volume;
+    }
+
     public bool IsVoicePlaying(object? handle)
     {
         if (handle is not Voice v || v.stopped) return false;

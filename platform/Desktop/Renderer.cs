@@ -85,6 +85,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
     static readonly Comparison<WorldItem> worldOrder = new WorldOrder().Compare;
     static readonly Comparison<CanvasItem> canvasOrder = new CanvasOrder().Compare;
     Camera? camera;
+    XColor light = XColor.White;
     int seq;
     Letterbox box;
     Rectangle clip;
@@ -290,18 +291,18 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         canvases.Clear();
         camera = null;
         seq = 0;
-        var roots = engine.rootsInternal;
+        var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) CollectFrom(roots[i], false);
     }
 
     void CollectFrom(GameObject go, bool inCanvas)
     {
-        if (go.destroyed || !go.activeSelfFlag) return;
-        var comps = go.components;
+        if (go.IsDestroyed || !go.activeSelf) return;
+        var comps = go.GetComponents();
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.destroyed || !c.enabledFlag) continue;
+            if (c.IsDestroyed || !c.enabled) continue;
             switch (c)
             {
                 case SpriteRenderer sr when sr.sprite != null:
@@ -319,7 +320,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
                     break;
             }
         }
-        var children = go.transform.children;
+        var children = go.transform.Children;
         for (int i = 0; i < children.Count; i++) CollectFrom(children[i].gameObject, inCanvas);
     }
 
@@ -327,6 +328,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
 
     void DrawWorld(Camera cam)
     {
+        light = ToXna(cam.light);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(world).Sort(worldOrder);
         for (int i = 0; i < world.Count; i++)
         {
@@ -380,7 +382,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
                 bool solid = n >= 0 && Opaque(opaque, n);
                 if (!solid) covers = false;
                 if (n < 0 || !dest.Intersects(clip)) continue;
-                Add(tex, dest, TileSource(n, columns, map.tileSize), XColor.White, opaque: solid);
+                Add(tex, dest, TileSource(n, columns, map.tileSize), Lit(map, n), opaque: solid);
             }
         }
         if (covers && bounds.Contains(clip))
@@ -397,10 +399,13 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
                 int n = overlay[y, x];
                 if (n < 0 || (above != null && Opaque(opaque, n))) continue;
                 var dest = TileRect(o, cam, x, y);
-                if (dest.Intersects(clip)) Add(tex, dest, TileSource(n, columns, map.tileSize), XColor.White);
+                if (dest.Intersects(clip)) Add(tex, dest, TileSource(n, columns, map.tileSize), Lit(map, n));
             }
         }
     }
+
+    /// <summary>A tile's colour in the camera's light: a flame or a lamp keeps its own.</summary>
+    XColor Lit(TileMap map, int n) => n >= 0 && n < map.glow.Length && map.glow[n] ? XColor.White : light;
 
     static bool Opaque(bool[] opaque, int n) => n >= 0 && n < opaque.Length && opaque[n];
 
@@ -429,6 +434,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         var src = new Rectangle((int)s.rect.x, (int)s.rect.y, (int)s.rect.width, (int)s.rect.height);
         var effects = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
         var color = ToXna(sr.color);
+        if (!sr.unlit) color = Multiply(color, light);
         float rotation = 0;
         for (var r = t; r != null; r = r.parent) rotation += r.localRotation;
         if (rotation == 0)
@@ -471,16 +477,16 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
 
     void SeekCover(GameObject go, bool clipped)
     {
-        if (go.destroyed || !go.activeSelfFlag) return;
-        var comps = go.components;
+        if (go.IsDestroyed || !go.activeSelf) return;
+        var comps = go.GetComponents();
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.destroyed || !c.enabledFlag) continue;
+            if (c.IsDestroyed || !c.enabled) continue;
             if (c is Image image && !clipped && image.sprite == null && Tinted(image).a >= 1 && CoversScreen(go)) cover = image;
             else if (c is RectMask && !CoversScreen(go)) clipped = true;
         }
-        var children = go.transform.children;
+        var children = go.transform.Children;
         for (int i = 0; i < children.Count; i++) SeekCover(children[i].gameObject, clipped);
     }
 
@@ -530,19 +536,19 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
 
     void DrawNode(GameObject go, Rectangle area)
     {
-        if (go.destroyed || !go.activeSelfFlag) return;
-        var comps = go.components;
+        if (go.IsDestroyed || !go.activeSelf) return;
+        var comps = go.GetComponents();
         RectMask? mask = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.destroyed || !c.enabledFlag) continue;
+            if (c.IsDestroyed || !c.enabled) continue;
             if (c is RectMask m) mask = m;
             else if (hidden) { if (c == cover) hidden = false; }
             else if (c is Image image) DrawImage(image);
             else if (c is Text text) DrawText(text);
         }
-        var children = go.transform.children;
+        var children = go.transform.Children;
         if (children.Count == 0) { if (go == selected && !hidden) DrawSelection(go); return; }
         var inner = area;
         if (mask != null && go.GetComponent<RectTransform>() is { } mr)
@@ -673,6 +679,10 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         clip = r;
         quads.Add(new Quad { dest = r });
     }
+
+    /// <summary>A colour seen in a light: channel by channel, its opacity kept.</summary>
+    static XColor Multiply(XColor c, XColor light) =>
+        light == XColor.White ? c : new XColor((byte)(c.R * light.R / 255), (byte)(c.G * light.G / 255), (byte)(c.B * light.B / 255), c.A);
 
     static XColor ToXna(Color c)
     {

@@ -8,6 +8,8 @@ public sealed class Rigidbody2D : Component
     public Vector2 velocity;
     /// <summary>A kinematic body moves through everything.</summary>
     public bool isKinematic;
+    /// <summary>In the last physics step its velocity carried it nowhere: a wall refused the move.</summary>
+    public bool refused;
 
     public Vector2 position
     {
@@ -158,7 +160,8 @@ public sealed class PhysicsWorld
         {
             var b = bodyPass[i];
             bodyPass[i] = null!;
-            if (b.IsDestroyed || !b.isActiveAndEnabled || b.velocity == Vector2.Zero) continue;
+            if (b.IsDestroyed || !b.isActiveAndEnabled) continue;
+            if (b.velocity == Vector2.Zero) { b.refused = false; continue; }
             Move(b, b.velocity * dt);
         }
         UpdateTriggers();
@@ -167,12 +170,15 @@ public sealed class PhysicsWorld
     void Move(Rigidbody2D body, Vector2 delta)
     {
         var pos = body.position;
+        body.refused = false;
         if (body.isKinematic) { body.position = pos + delta; return; }
         var box = body.GetComponent<BoxCollider2D>();
         if (box == null || box.isTrigger || !box.isActiveAndEnabled) { body.position = pos + delta; return; }
+        var from = pos;
         if (delta.X != 0) pos.X += Allowed(box, body, pos, new Vector2(delta.X, 0));
         if (delta.Y != 0) pos.Y += Allowed(box, body, pos, new Vector2(0, delta.Y));
         body.position = pos;
+        body.refused = pos == from;
     }
 
     /// <summary>How far along one axis the box may go before it meets a solid collider.</summary>

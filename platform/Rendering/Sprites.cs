@@ -12,6 +12,8 @@ public sealed class SpriteRenderer : Component
     public bool flipX;
     /// <summary>When set, the drawer samples this texture instead of the sprite's own (same regions).</summary>
     public string? textureOverride;
+    /// <summary>Drawn in its own colours whatever the camera's light (hints over heads and containers).</summary>
+    public bool unlit;
 
     public string? EffectiveTexture => sprite == null ? null : textureOverride ?? sprite.texture;
 }
@@ -22,6 +24,11 @@ public sealed class Camera : Component
     /// <summary>World units per logical pixel is 1 / pixelsPerUnit.</summary>
     public float pixelsPerUnit = 32f;
     public Color background = Color.Black;
+    /// <summary>
+    /// The light the world is seen in (night, dusk): every map cell and sprite is multiplied by
+    /// it as it is drawn, which costs no extra draw. White is daylight.
+    /// </summary>
+    public Color light = Color.White;
     /// <summary>When set, the camera keeps this object in the centre.</summary>
     public Transform? follow;
     /// <summary>Optional world rectangle the view stays inside.</summary>
@@ -140,6 +147,8 @@ public sealed class TileMap : Component
     /// <summary>Extra tiles drawn over the base layer (-1 empty).</summary>
     public int[,]? overlay;
     public bool[,] solid = new bool[0, 0];
+    /// <summary>By tile number: the tile gives its own light and is drawn unlit (see <see cref="Camera.light"/>).</summary>
+    public bool[] glow = [];
     /// <summary>World position of the centre of the top-left cell.</summary>
     public Vector2 origin;
     public int sortingOrder = -100;

@@ -216,6 +216,15 @@ public sealed class ContentAssets(string contentRoot)
                 else { problem = $"tile sheet \"{name}\": solid tile {s} is not a tile of art/{file}"; return null; }
             }
         }
+        if (e.TryGetProperty("glow", out var glow))
+        {
+            if (glow.ValueKind != JsonValueKind.Array) { problem = $"tile sheet \"{name}\": \"glow\" in art/{file} must be a list of tile names"; return null; }
+            foreach (var s in glow.EnumerateArray())
+            {
+                if (s.ValueKind == JsonValueKind.String && sheet.tiles.TryGetValue(s.GetString()!, out var n)) sheet.glow.Add(n);
+                else { problem = $"tile sheet \"{name}\": glowing tile {s} is not a tile of art/{file}"; return null; }
+            }
+        }
         problem = null;
         return sheet;
     }
@@ -247,6 +256,8 @@ public sealed class TileSheet(string texture, int tileSize, int columns)
     public int columns { get; } = columns;
     public readonly Dictionary<string, int> tiles = new(StringComparer.Ordinal);
     public readonly HashSet<int> solid = new();
+    /// <summary>Tiles that give their own light (flames, lamps): a map's light leaves them as drawn.</summary>
+    public readonly HashSet<int> glow = new();
 }
 
 /// <summary>The standard walking animation of a 3×4 character sheet.</summary>

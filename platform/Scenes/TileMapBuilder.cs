@@ -16,7 +16,16 @@ public static class TileMapBuilder
             {
                 sheet = ctx.assets.Sheet(map.sheet.text, out var problem);
                 if (sheet == null) ctx.Problem(map.sheet.line, "map: " + problem);
-                else { tm.sheet = sheet.texture; tm.tileSize = sheet.tileSize; }
+                else
+                {
+                    tm.sheet = sheet.texture;
+                    tm.tileSize = sheet.tileSize;
+                    if (sheet.glow.Count > 0)
+                    {
+                        tm.glow = new bool[sheet.glow.Max() + 1];
+                        foreach (var g in sheet.glow) tm.glow[g] = true;
+                    }
+                }
             }
         }
         if (map.origin != null && ValueConverter.TryConvert(map.origin, typeof(Vector2), ctx, _ => { }, "map: 'origin'", out var o)) tm.origin = (Vector2)o!;

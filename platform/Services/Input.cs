@@ -77,6 +77,13 @@ public sealed partial class InputState
     public float wheelDelta { get; private set; }
 
     public void SetKey(Key k, bool down) => next[(int)k] = down;
+    /// <summary>What the host has set for the coming frame (a recording of the session reads it).</summary>
+    public bool ComingKey(Key k) => next[(int)k];
+    public Vector2 ComingPointer => nextPointer;
+    public bool ComingPointerHeld => nextPointerHeld;
+    public float ComingWheel => nextWheel;
+    public bool ComingPad(Pad b) => next[PadBase + (int)b];
+    public Vector2 ComingStick => nextStick;
     public void SetPad(Pad b, bool down) => next[PadBase + (int)b] = down;
     /// <summary>The pad button goes down anew in the coming frame.</summary>
     public void PressPad(Pad b) { next[PadBase + (int)b] = true; pressAnew[PadBase + (int)b] = true; }

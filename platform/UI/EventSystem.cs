@@ -122,12 +122,21 @@ public sealed partial class EventSystem
             var canvas = root.GetComponent<Canvas>();
             if (canvas == null)
             {
-                foreach (var c in root.GetComponentsInChildren<Canvas>()) Scan(c.gameObject, c.sortingOrder, p, ref best, ref bestOrder);
+                ScanCanvasesIn(root, p, ref best, ref bestOrder);
                 continue;
             }
             Scan(root, canvas.sortingOrder, p, ref best, ref bestOrder);
         }
         return best;
+    }
+
+    /// <summary>Every shown canvas in a tree, in hierarchy order (selection asks this for every control, every frame: no list is made).</summary>
+    static void ScanCanvasesIn(GameObject go, Vector2 p, ref GameObject? best, ref int bestOrder)
+    {
+        if (go.IsDestroyed || !go.activeSelf) return;
+        foreach (var c in go.components)
+            if (c is Canvas canvas && !c.destroyed) Scan(go, canvas.sortingOrder, p, ref best, ref bestOrder);
+        foreach (var child in go.transform.children) ScanCanvasesIn(child.gameObject, p, ref best, ref bestOrder);
     }
 
     static void Scan(GameObject canvasRoot, int order, Vector2 p, ref GameObject? best, ref int bestOrder)

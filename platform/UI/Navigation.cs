@@ -102,6 +102,13 @@ public sealed partial class EventSystem
     void Step(Op dir)
     {
         if (selected == null) return;
+        if (dir is Op.Left or Op.Right && AdjustableOf(selected) is { } adjustable)
+        {
+            engine.EnterCallback();
+            try { adjustable.Adjust(dir == Op.Right ? 1 : -1); }
+            finally { engine.ExitCallback(); }
+            return;
+        }
         var next = Neighbour(selected, dir);
         if (next != null) MoveTo(next);
     }
@@ -141,6 +148,12 @@ public sealed partial class EventSystem
         int i = candidates.IndexOf(from);
         int j = dir == Op.Down ? i + 1 : i - 1;
         return j >= 0 && j < candidates.Count ? candidates[j] : null;
+    }
+
+    static IAdjustable? AdjustableOf(GameObject go)
+    {
+        foreach (var c in go.components) if (c is IAdjustable a && c.isActiveAndEnabled) return a;
+        return null;
     }
 
     static IDetailsHandler? DetailsOf(GameObject go)

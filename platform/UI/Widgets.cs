@@ -162,6 +162,12 @@ public sealed class Selectable : Component
     public bool startHere;
 }
 
+/// <summary>A control whose value left and right change while it is selected (a volume).</summary>
+public interface IAdjustable
+{
+    void Adjust(int step);
+}
+
 /// <summary>A control whose long press a details key gives at once, held as long as the key is.</summary>
 public interface IDetailsHandler
 {

@@ -8,25 +8,9 @@ namespace Thief.App.Tests;
 /// <summary>Whole battles of the real scene "Battle", driven by scripts in-process.</summary>
 public class BattleScriptTests
 {
-    static readonly string Content = ContentPaths.Find();
 
     /// <summary>A script run on the content folder's scenes, starting in "Battle".</summary>
-    static RunResult Run(string script, int seed = 1)
-    {
-        var engine = new Engine(new PreferenceStore(null), seed, new FileScenes(Content, GameSetup.Registry));
-        engine.Scenes.SetInitialScene("Battle");
-        var trace = new MemoryStream();
-        var err = new StringWriter();
-        int code = ScriptSession.Run(engine, script, trace, err);
-        var text = Encoding.UTF8.GetString(trace.ToArray());
-        return new RunResult
-        {
-            ExitCode = code,
-            Stderr = err.ToString(),
-            TraceLines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList(),
-            Engine = engine,
-        };
-    }
+    static RunResult Run(string script, int seed = 1) => Harness.Run(World.Game(seed: seed, traced: false).First("Battle"), script);
 
     /// <summary>The battle message lines (the field window of a scene loaded after the battle has lines of its own).</summary>
     static List<string> Lines(RunResult r) => r.Of("line").Where(e => e.GetProperty("box").GetString() == "battle").Select(e => e.GetProperty("text").GetString()!).ToList();

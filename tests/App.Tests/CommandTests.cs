@@ -597,7 +597,7 @@ public class FieldWindowTests
         var answers = new List<string>();
         var r = Harness.Run(e =>
         {
-            FieldUi.BuildMessage(e);
+            Build.Message(e);
             var p = e.CreateObject("Trader").AddComponent<Probe>();
             p.sequence = x => Talk(x.engine);
             IEnumerator Talk(Engine engine)

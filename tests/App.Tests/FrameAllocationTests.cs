@@ -1,65 +1,106 @@
-using System.Numerics;
-using Thief.App.Script;
+using Thief.Bench;
+using Thief.Game;
 using Thief.Platform;
 
 namespace Thief.App.Tests;
 
 /// <summary>
 /// Managed bytes allocated by the frames of the real scenes of the content folder, as a player
-/// meets them: set up by a script, then driven frame by frame with the player's input.
+/// meets them: brought to the moment by the bench's verbs, then each frame measured on its own.
+/// The worlds keep no trace: a player's game writes none.
 /// </summary>
 public class FrameAllocationTests
 {
-    static readonly string Content = ContentPaths.Find();
-
-    /// <summary>An engine on the content folder's scenes, brought to a state by a script.</summary>
-    static Engine After(string first, string script, int seed = 1)
+    /// <summary>The bytes each frame of the verbs allocated, in order.</summary>
+    static List<long> Measure(World w, IEnumerable<bool> frames)
     {
-        var engine = new Engine(new PreferenceStore(null), seed, new FileScenes(Content, GameSetup.Registry));
-        engine.Scenes.SetInitialScene(first);
-        var err = new StringWriter();
-        int code = ScriptSession.Run(engine, script, null, err);
-        Assert.True(code == 0, err.ToString());
-        return engine;
-    }
-
-    /// <summary>Bytes allocated by each of <paramref name="frames"/> frames; <paramref name="input"/> sets the input of frame i.</summary>
-    static long[] PerFrame(Engine e, int frames, Action<int> input)
-    {
-        var bytes = new long[frames];
-        for (int i = 0; i < frames; i++)
+        var bytes = new List<long>();
+        foreach (var _ in frames)
         {
-            input(i);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            e.RunFrame(HeadlessHost.FrameTime);
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            w.Step();
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         return bytes;
     }
 
     static readonly Key[] Round = [Key.Down, Key.Right, Key.Up, Key.Left, Key.Down, Key.Left, Key.Up, Key.Right];
 
-    /// <summary>The hero walks a round of directions, each held for a while, bumping into what is there.</summary>
-    static Action<int> Walking(Engine e) => i =>
+    /// <summary>The hero walks a round of directions, each held for a second and a half, bumping into what is there.</summary>
+    static IEnumerable<bool> Walking(World w, int rounds)
     {
-        e.Input.ReleaseAllKeys();
-        e.Input.SetKey(Round[i / 90 % Round.Length], true);
-    };
+        for (int r = 0; r < rounds; r++)
+            foreach (var key in Round)
+                foreach (var f in w.verbs.Key(key, 90)) yield return f;
+    }
 
-    static string Report(long[] bytes)
+    static string Report(List<long> bytes)
     {
-        var bad = bytes.Select((b, i) => (b, i)).Where(x => x.b != 0).Take(12).Select(x => $"frame {x.i}: {x.b} B");
-        return $"{bytes.Sum()} B in {bytes.Count(b => b != 0)} of {bytes.Length} frames ({string.Join(", ", bad)})";
+        var some = bytes.Select((b, i) => (b, i)).Where(x => x.b != 0).Take(12).Select(x => $"frame {x.i}: {x.b} B");
+        return $"{bytes.Sum()} B in {bytes.Count(b => b != 0)} of {bytes.Count} frames ({string.Join(", ", some)})";
+    }
+
+    /// <summary>
+    /// The scene's frames allocate nothing in one of three runs: an allocation of the game's
+    /// comes back in every run, while the runtime's own one-off work on the thread (a method
+    /// compiled again while the machine is busy) shows in one run at most.
+    /// </summary>
+    static void AllocatesNothing(Func<List<long>> run)
+    {
+        var tries = new List<string>();
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var bytes = run();
+            if (bytes.All(b => b == 0)) return;
+            tries.Add(Report(bytes));
+        }
+        Assert.Fail(string.Join("\n", tries));
     }
 
     [Theory]
-    [InlineData("Stage1", "tap-until さあ、行ってこい\ntap\nframes 5\n")]
-    public void Walking_a_stage_allocates_nothing_a_frame(string stage, string setup)
+    [InlineData("Stage1", "さあ、行ってこい")]
+    [InlineData("Stage2", "せいぜい稼いでください")]
+    public void Walking_a_stage_while_the_townsmen_patrol_allocates_nothing_a_frame(string stage, string greetingEnds) => AllocatesNothing(() =>
     {
-        var e = After(stage, setup);
-        PerFrame(e, 720, Walking(e)); // warm-up: first calls, lists growing to their size
-        var bytes = PerFrame(e, 1440, Walking(e));
-        Assert.True(bytes.All(b => b == 0), Report(bytes));
-        Assert.True(bytes.All(b => b == 0), Report(bytes));
+        var w = World.Game(traced: false).Start(stage);
+        w.TapUntil(greetingEnds);
+        w.Tap().Frames(5);
+        Measure(w, Walking(w, 1)); // warm-up: first calls, lists growing to their size
+        var bytes = Measure(w, Walking(w, 2));
+        Assert.NotEqual(new System.Numerics.Vector2(0, 0), w.HeroCell);
+        return bytes;
+    });
+
+    [Theory]
+    [InlineData("ItemsButton", "ItemWindow")]
+    [InlineData("BookButton", "BookWindow")]
+    public void The_field_menu_open_on_its_item_list_or_its_book_allocates_nothing_a_frame(string button, string window) => AllocatesNothing(() =>
+    {
+        var w = World.Game(traced: false).Start("Stage1");
+        w.TapUntil("さあ、行ってこい");
+        w.Tap().Frames(5);
+        // a list longer than its window, so that the wheel moves it
+        for (int item = 0; item < 40; item += 2) w.Give(item.ToString());
+        w.Click("MenuIcon").Frames(2).Click(button).Frames(120);
+        Assert.True(w.engine.Find(window)?.activeInHierarchy, window + " is not shown");
+        var list = w.engine.Find(window + "/Scroll")!.GetComponent<ScrollRect>()!;
+        // standing still, then the wheel over the list turning it one way and the other
+        var bytes = Measure(w, w.verbs.Frames(600));
+        var moved = new HashSet<float>();
+        bytes.AddRange(Measure(w, Wheel(w, list, 600, moved)));
+        Assert.True(moved.Count > 2, "the wheel did not move the list");
+        return bytes;
+    });
+
+    static IEnumerable<bool> Wheel(World w, ScrollRect list, int frames, HashSet<float> positions)
+    {
+        var over = EventSystem.ClickPoint(list.gameObject)!.Value;
+        for (int i = 0; i < frames; i++)
+        {
+            w.engine.Input.SetPointer(over, false);
+            w.engine.Input.AddWheel(i / 60 % 2 == 0 ? -1 : 1);
+            yield return true;
+            positions.Add(list.scrollPosition);
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Thief.App.Script;
+using Thief.Game;
 using Thief.Platform;
 
 namespace Thief.App.Tests;
@@ -14,9 +15,13 @@ public sealed class RunResult
     public required List<string> TraceLines;
     public required Engine Engine;
 
-    public List<JsonElement> Events => TraceLines.Select(l => JsonDocument.Parse(l).RootElement).ToList();
+    TraceReader? reader;
+    /// <summary>The bench's one trace reader over the run's trace.</summary>
+    public TraceReader Trace => reader ??= new TraceReader(TraceLines);
 
-    public List<JsonElement> Of(string e) => Events.Where(x => x.GetProperty("e").GetString() == e).ToList();
+    public List<JsonElement> Events => Trace.Events();
+
+    public List<JsonElement> Of(string e) => Trace.Events(e);
 
     public JsonElement End => Of("end").Single();
     public JsonElement State => End.GetProperty("state");
@@ -26,14 +31,12 @@ public sealed class RunResult
 
 public static class Harness
 {
-    /// <summary>Runs a script headless against code-built scenes, with a trace.</summary>
-    public static RunResult Run(CodeScenes scenes, string script, string first = "Test", PreferenceStore? prefs = null, int seed = 1)
+    /// <summary>Runs a script headless on a bench world (its engine and scenes), with a trace, as script mode does.</summary>
+    public static RunResult Run(World world, string script)
     {
-        var engine = new Engine(prefs ?? new PreferenceStore(null), seed, scenes);
-        engine.Scenes.SetInitialScene(first);
         var trace = new MemoryStream();
         var err = new StringWriter();
-        int code = ScriptSession.Run(engine, script, trace, err);
+        int code = ScriptSession.Run(world.engine, script, trace, err);
         // the session closes the trace; a closed memory stream still gives its bytes
         var text = Encoding.UTF8.GetString(trace.ToArray());
         return new RunResult
@@ -41,11 +44,17 @@ public static class Harness
             ExitCode = code,
             Stderr = err.ToString(),
             TraceLines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList(),
-            Engine = engine,
+            Engine = world.engine,
         };
     }
 
-    public static RunResult Run(Action<Engine> build, string script) => Run(new CodeScenes().Add("Test", build), script);
+    /// <summary>Runs a script headless against code-built scenes, with a trace.</summary>
+    public static RunResult Run(CodeScenes scenes, string script, string first = "Test", PreferenceStore? prefs = null, int seed = 1) =>
+        Run(World.Over(scenes, prefs, seed, traced: false).First(first), script);
+
+    /// <summary>Runs a script headless on one scene "Test" built in code, over the real templates.</summary>
+    public static RunResult Run(Action<Engine> build, string script) =>
+        Run(World.Game(traced: false).Scene("Test", w => build(w.engine)).First("Test"), script);
 
     /// <summary>A screen-space canvas root.</summary>
     public static GameObject Canvas(Engine e, string name = "Canvas", int order = 0)
@@ -83,18 +92,19 @@ public static class Harness
         return t;
     }
 
-    /// <summary>The field message canvas: "Message" → frame → text window (name box, text box, Yes, No).</summary>
+    /// <summary>
+    /// The field message canvas from its real template ("Message" → panel → text window: name
+    /// box, text box, Yes, No), its window hidden, its two buttons shown and answering.
+    /// </summary>
     public static (GameObject window, Text name, Text box) MessageWindow(Engine e, Action? yes = null, Action? no = null)
     {
-        var message = Canvas(e, "Message", 10);
-        var frame = Rect(e, "Frame", message.transform, 0, 0, 360, 640);
-        Rect(e, "Pad", frame.transform, 0, 0, 10, 10);
-        var window = Rect(e, "TextWindow", frame.transform, 0, 400, 360, 240);
-        var name = Text(e, "NameBox", window.transform);
-        var box = Text(e, "TextBox", window.transform);
-        Button(e, "Yes", window.transform, 20, 160, 100, 40, yes ?? (() => { }));
-        Button(e, "No", window.transform, 200, 160, 100, 40, no ?? (() => { }));
-        window.SetActive(false);
-        return (window, name, box);
+        Build.Message(e);
+        var window = GameProbe.FieldWindow(e)!;
+        foreach (var (button, answer) in new[] { (GameProbe.YesButton(e)!, yes), (GameProbe.NoButton(e)!, no) })
+        {
+            button.SetActive(true);
+            button.GetComponent<Button>()!.onClick.AddListener(answer ?? (() => { }));
+        }
+        return (window, window.transform.GetChild(0).gameObject.GetComponent<Text>()!, GameProbe.FieldTextBox(e)!);
     }
 }

@@ -11,18 +11,9 @@ public class NoticeTests
 {
     static RunResult Run(PreferenceStore prefs, string script, IAudioBackend? audio = null)
     {
-        var engine = new Engine(prefs, 1, new FileScenes(ContentPaths.Find(), GameSetup.Registry));
-        if (audio != null) engine.Audio = audio;
-        engine.Scenes.SetInitialScene("StageSelect");
-        var trace = new MemoryStream();
-        int code = ScriptSession.Run(engine, script, trace, new StringWriter());
-        return new RunResult
-        {
-            ExitCode = code,
-            Stderr = "",
-            TraceLines = Encoding.UTF8.GetString(trace.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList(),
-            Engine = engine,
-        };
+        var world = World.Game(prefs, traced: false).First("StageSelect");
+        if (audio != null) world.engine.Audio = audio;
+        return Harness.Run(world, script);
     }
 
     static List<string> Notices(RunResult r) => r.Of("notice").Select(e => e.GetProperty("text").GetString()!).ToList();
@@ -75,6 +66,7 @@ public class NoticeTests
         var prefs = new PreferenceStore(dir.Path, new GameLog(), Prefs.Keys);
         prefs.SetString(Prefs.ID, "542");
         prefs.Save();
+        prefs.WaitForWrites();
         // the temporary file's place is taken: every later save fails
         Directory.CreateDirectory(Path.Combine(dir.Path, PreferenceStore.FileName + ".tmp"));
         var r = Run(prefs, "frames 2\nload Stage1\ngive 薬草\nload StageSelect\nframes 2\n");

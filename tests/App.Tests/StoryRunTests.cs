@@ -12,27 +12,13 @@ namespace Thief.App.Tests;
 /// </summary>
 public class StoryRunTests
 {
-    static readonly string Content = ContentPaths.Find();
 
     public static RunResult Run(string script, PreferenceStore? prefs = null, CheatSwitches? cheat = null, string first = "StageSelect", int seed = 1,
         bool standIns = true)
     {
-        var files = new FileScenes(Content, GameSetup.Registry);
-        ISceneSource scenes = standIns ? new CombinedScenes(StandIns.AddTo(new CodeScenes(), files), files) : files;
-        if (cheat != null) scenes = new CheatScenes(scenes, cheat);
-        var engine = new Engine(prefs ?? new PreferenceStore(null), seed, scenes);
-        engine.Scenes.SetInitialScene(first);
-        var trace = new MemoryStream();
-        var err = new StringWriter();
-        int code2 = ScriptSession.Run(engine, script, trace, err);
-        var text = Encoding.UTF8.GetString(trace.ToArray());
-        return new RunResult
-        {
-            ExitCode = code2,
-            Stderr = err.ToString(),
-            TraceLines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList(),
-            Engine = engine,
-        };
+        var world = World.Game(prefs, seed, traced: false, wrap: cheat == null ? null : scenes => new CheatScenes(scenes, cheat));
+        if (standIns) StandIns.AddTo(world);
+        return Harness.Run(world.First(first), script);
     }
 
     static List<string> Texts(RunResult r, string e) => r.Of(e).Select(x => x.GetProperty("text").GetString()!).ToList();

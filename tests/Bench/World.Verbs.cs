@@ -63,6 +63,12 @@ public sealed partial class World
     /// <summary>A key held for N frames, pressed in the first.</summary>
     public World Key(Key key, int frames = 1) => Run(verbs.Key(key, frames));
 
+    /// <summary>A pad button held for N frames, pressed in the first.</summary>
+    public World Pad(Pad button, int frames = 1) => Run(verbs.Pad(button, frames));
+
+    /// <summary>The left stick leant for N frames (x right, y up, -1 to 1).</summary>
+    public World Stick(float x, float y, int frames = 1) => Run(verbs.Stick(new Vector2(x, y), frames));
+
     /// <summary>Keys held together for N frames, pressed in the first.</summary>
     public World Keys(int frames, params Key[] keys) => Run(verbs.Keys(frames, keys));
 

@@ -79,8 +79,7 @@ public class BattleSceneTests
     [InlineData("StealRow", typeof(StealCommand))]
     public void A_row_is_a_highlight_a_pressable_child_with_its_component_and_a_label(string template, Type component)
     {
-        var e = new Engine();
-        var row = e.Instantiate(new FileScenes(Content, TestContent.Registry).Template(template));
+        var row = World.From(Content, TestContent.Registry, traced: false).Template(template);
         // the highlight is clear until the row is held
         Assert.Equal(0, row.GetComponent<Image>()!.color.a);
         var button = row.transform.GetChild(0).gameObject;

@@ -35,7 +35,7 @@ public class DesertChecks
 
     static string[] MakeCatalogue()
     {
-        var db = new Engine().CreateObject("Property").AddComponent<ItemDataBase>();
+        var db = Kit.NewEngine().CreateObject("Property").AddComponent<ItemDataBase>();
         return db.itemLists.Select(d => d.itemName).ToArray();
     }
 
@@ -333,7 +333,7 @@ public class DesertChecks
         Assert.Contains(All<Stair>(hall), s => BehindSealedDoor(hall, s.transform.position) && s.sceneName == "Stage2_PyramidChamber");
         Assert.Single(Maps.SelectMany(m => All<Pyramid>(Scene(m))));
         Assert.Equal(new[] { "アルババの盗剣", "天空神の剣", "冥界の杖" }.Order(),
-            All<Treasure>(Scene("Stage2_PyramidChamber")).Select(t => t.treasureItemName).Order());
+            All<Treasure>(Scene("Stage2_PyramidChamber")).Select(t => t.treasureItemName).Where(i => i.Length > 0).Order());
     }
 
     // ---- state for the run ----
@@ -517,12 +517,12 @@ public class DesertChecks
         "act 5 6 left",
         "act 1 2 right",
         "act 5 1 down",
-        "act -6 1 down",
+        "act -5 1 down",
         "load Stage2_ExplorerHouse",
         "act -1 2 up",
         "load Stage2_Bazaar",
         "act -9 0 right",
-        "act -10 3 left",
+        "act -10 4 left",
         "act -10 2 left",
         "act -10 4 up",
         "act 0 4 up",
@@ -580,26 +580,14 @@ public class DesertChecks
     [Fact]
     public void One_untimed_run_through_every_source_gathers_the_whole_collection()
     {
-        var engine = new Engine(scenes: new FileScenes(Content, TestContent.Registry));
-        void Frames(int n) { for (int i = 0; i < n; i++) engine.RunFrame(1f / 60); }
+        var world = World.From(Content, TestContent.Registry, traced: false);
+        var engine = world.engine;
+        void Frames(int n) => world.Step(n);
         Transform Window() => engine.Find("Message")!.transform.GetChild(0).GetChild(1);
         bool Shown() => Window().gameObject.activeSelf;
         bool Asking() => Window().GetChild(2).gameObject.activeSelf;
-        void Tap()
-        {
-            engine.Input.SetPointer(new Vector2(180, 300), true);
-            Frames(1);
-            engine.Input.SetPointer(new Vector2(180, 300), false);
-            Frames(1);
-        }
-        void Click(int child)
-        {
-            var at = Window().GetChild(child).gameObject.GetComponent<RectTransform>()!.rect.center;
-            engine.Input.SetPointer(at, true);
-            Frames(1);
-            engine.Input.SetPointer(at, false);
-            Frames(2);
-        }
+        void Tap() => world.Tap();
+        void Click(int child) => world.Click(Window().GetChild(child).gameObject).Step();
         // taps the window through; a question is answered as the step says (the door's slide included)
         void Through(bool yes, string step)
         {
@@ -637,10 +625,7 @@ public class DesertChecks
                     hero.ChangeDirection(Enum.Parse<PlayerController.RayType>(w[3].ToUpperInvariant()));
                     break;
             }
-            engine.Input.SetKey(Key.A, true);
-            Frames(1);
-            engine.Input.SetKey(Key.A, false);
-            Frames(3);
+            world.Key(Key.A).Frames(3);
             Assert.True(Shown(), $"{step}: nothing answered");
             Through(w[^1] == "yes", step);
             Frames(2);

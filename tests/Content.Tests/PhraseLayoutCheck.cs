@@ -51,7 +51,7 @@ public static class PhraseLayoutCheck
                 var joined = paragraph + paragraphs[p + 1];
                 var js = new bool[joined.Length + 1];
                 PhraseBreaker.MarkStarts(joined, js);
-                if (!js[paragraph.Length] && IsLetter(paragraph[^1]) && IsLetter(paragraphs[p + 1][0]))
+                if (!js[paragraph.Length] && SameScript(paragraph[^1], paragraphs[p + 1][0]))
                     problems.Add(Say($"a written break inside a phrase: \"{paragraph}\" / \"{paragraphs[p + 1]}\""));
             }
         }
@@ -72,6 +72,15 @@ public static class PhraseLayoutCheck
         return false;
     }
 
-    // a written break before a number or a mark ends a sentence; between two letters it may split a word
-    static bool IsLetter(char c) => char.IsLetter(c) && c != 'ー';
+    // a written break between two kana of one kind or two kanji may split a word; one where the
+    // script changes ("…するんだ\n盾を…") or before a number or a mark ends a sentence
+    static bool SameScript(char a, char b) => Script(a) != 0 && Script(a) == Script(b);
+
+    static int Script(char c) => c switch
+    {
+        >= '\u3041' and <= '\u309F' => 1,
+        >= '\u30A1' and <= '\u30FF' => 2,
+        >= '\u4E00' and <= '\u9FFF' => 3,
+        _ => char.IsAsciiLetter(c) ? 4 : 0,
+    };
 }

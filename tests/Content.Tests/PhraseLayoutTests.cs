@@ -15,6 +15,9 @@ public class PhraseLayoutTests(ITestOutputHelper output)
         var found = texts.Select(t => (t, problems: PhraseLayoutCheck.Problems(t))).ToList();
         var problems = found.SelectMany(f => f.problems).ToList();
         output.WriteLine($"{texts.Count} texts laid out; {found.Count(f => f.problems.Any(p => p.Contains(": a break inside a phrase")))} break inside a phrase; {problems.Count} problems");
+        // the texts a scene writes into its own boxes (labels, titles) count as one group
+        foreach (var box in found.GroupBy(f => f.t.where.EndsWith(" text", StringComparison.Ordinal) ? "scenes' own boxes" : f.t.box.name).OrderByDescending(g => g.Count()))
+            output.WriteLine($"  {box.Key}: {box.Count()} texts, {box.Count(f => f.problems.Any(p => p.Contains(": a break inside a phrase")))} break inside a phrase");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
@@ -43,6 +46,27 @@ public class PhraseLayoutTests(ITestOutputHelper output)
         var problem = Assert.Single(PhraseLayoutCheck.Problems(r));
         Assert.Contains("Test.yaml:7 NPC.talk[0]", problem);
         Assert.Contains("inside a phrase", problem);
+    }
+
+    [Fact]
+    public void A_scene_line_that_splits_a_word_fails_the_check_naming_its_scene_object_and_line()
+    {
+        using var content = new TestContent().Scene("Oasis", """
+            objects:
+              - name: WaterSeller
+                components:
+                  - kind: NPC_Talk
+                    name: 水売り
+                    talk:
+                      - 冷たい水はいかが？
+                      - 'このあたりで一番大きなオア\nシスの水だよ。'
+            """);
+        var e = SceneChecker.Inspect(content.root, TestContent.Registry, "Oasis", out var problems);
+        Assert.Empty(problems);
+        var found = ReadableTexts.InScene(e, "Oasis", FieldBox, new TextBox("name box", 320, 24, 16, 1.25f))
+            .SelectMany(PhraseLayoutCheck.Problems).ToList();
+        var problem = Assert.Single(found);
+        Assert.StartsWith("scenes/Oasis.yaml:2 WaterSeller NPC_Talk.talk[1] (field text box): a written break inside a phrase: \"このあたりで一番大きなオア\" / \"シスの水だよ。\"", problem);
     }
 
     [Fact]

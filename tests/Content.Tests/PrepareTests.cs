@@ -34,9 +34,9 @@ public class PrepareTests
         var scenes = content.Scenes();
         if (prepare == "worker") scenes.Prepare("Good");
         if (prepare == "here") scenes.PrepareNow("Good");
-        var engine = new Engine(scenes: scenes);
+        var engine = World.Over(scenes, traced: false).engine;
         engine.Scenes.SetInitialScene("Good");
-        engine.RunFrame(1f / 60);
+        engine.Frames(1);
 
         Assert.Equal(["Panel", "First"], engine.Roots.Select(r => r.name));
         var p = engine.Find("First")!.GetComponent<Probe>()!;
@@ -54,9 +54,9 @@ public class PrepareTests
         using var content = Content();
         var scenes = content.Scenes();
         scenes.Prepare("Bad");
-        var engine = new Engine(scenes: scenes);
+        var engine = World.Over(scenes, traced: false).engine;
         engine.Scenes.SetInitialScene("Bad");
-        var e = Assert.Throws<GameException>(() => engine.RunFrame(1f / 60));
+        var e = Assert.Throws<GameException>(() => engine.Frames(1));
         Assert.Equal("scene \"Bad\" has problems:\nscenes/Bad.yaml:8: Probe.count: expected a whole number, got \"many\"",
             e.Message.ReplaceLineEndings("\n"));
         Assert.Empty(engine.Roots);
@@ -70,9 +70,9 @@ public class PrepareTests
         var scenes = content.Scenes();
         scenes.Prepare("Nowhere");
         Assert.False(scenes.Exists("Nowhere"));
-        var engine = new Engine(scenes: scenes);
+        var engine = World.Over(scenes, traced: false).engine;
         engine.Scenes.SetInitialScene("Good");
-        engine.RunFrame(1f / 60);
+        engine.Frames(1);
         Assert.NotNull(engine.Find("First"));
     }
 
@@ -82,7 +82,7 @@ public class PrepareTests
         using var content = Content();
         var scenes = content.Scenes();
         scenes.Prepare("Good");
-        var engine = new Engine();
+        var engine = Kit.NewEngine();
         var row = engine.Instantiate(scenes.Template("Row"));
         Assert.Equal((3, "row"), (row.GetComponent<Probe>()!.count, row.GetComponent<Probe>()!.label));
     }

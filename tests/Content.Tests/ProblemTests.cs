@@ -89,9 +89,9 @@ public class ProblemTests
                     count: many
                     facing: NORTH
             """);
-        var engine = new Engine(scenes: content.Scenes());
+        var engine = World.Over(content.Scenes(), traced: false).engine;
         engine.Scenes.SetInitialScene("Bad");
-        var e = Assert.Throws<GameException>(() => engine.RunFrame(1f / 60));
+        var e = Assert.Throws<GameException>(() => engine.Frames(1));
         Assert.Equal(
             "scene \"Bad\" has problems:\n"
             + "scenes/Bad.yaml:8: Probe.count: expected a whole number, got \"many\"\n"

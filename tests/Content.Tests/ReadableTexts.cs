@@ -52,7 +52,56 @@ public static class ReadableTexts
         }
     }
 
-    static string Where(GameObject go, string scene) => go.origin ?? $"{scene}: {go.name}";
+    static IEnumerable<GameObject> Below(GameObject root)
+    {
+        for (int i = 0; i < root.transform.childCount; i++)
+        {
+            var child = root.transform.GetChild(i).gameObject;
+            yield return child;
+            foreach (var d in Below(child)) yield return d;
+        }
+    }
+
+    static string Where(GameObject go, string scene) => $"{go.origin ?? scene} {go.name}";
+
+    /// <summary>The lines a built scene holds and the lines its code makes from them, each with its box.</summary>
+    public static IEnumerable<Readable> InScene(Engine e, string scene, TextBox fieldBox, TextBox nameBox)
+    {
+        foreach (var go in Tree(e))
+        {
+            foreach (var c in go.GetComponents())
+            {
+                // written lines: every array of lines a component shows in the field window
+                if (c is not BattleBackdrop)
+                    foreach (var f in c.GetType().GetFields().Where(f => f.FieldType == typeof(string[])))
+                    {
+                        var lines = (string[]?)f.GetValue(c) ?? [];
+                        for (int i = 0; i < lines.Length; i++)
+                            if (!string.IsNullOrEmpty(lines[i]))
+                                yield return new($"{Where(go, scene)} {c.GetType().Name}.{f.Name}[{i}]", lines[i], fieldBox);
+                    }
+                if (c is NPC npc)
+                {
+                    if (npc.name.Length > 0) yield return new($"{Where(go, scene)} {c.GetType().Name}.name", npc.name, nameBox);
+                    if (npc.stealItemName.Length > 0)
+                        yield return new($"{Where(go, scene)} theft", "<color=aqua>" + npc.stealItemName + "</color>を盗んだ。", fieldBox);
+                }
+                var (found, asked) = c switch
+                {
+                    Treasure t => (t.treasureItemName, null),
+                    BuriedTreasure b => (b.treasureItemName, "<color=aqua>" + b.keyItem + "</color>を使用しますか？"),
+                    NPC_Errand r => (null, "<color=aqua>" + r.errandItemName + "</color>を渡しますか？"),
+                    _ => ((string?)null, (string?)null),
+                };
+                if (!string.IsNullOrEmpty(found))
+                    yield return new($"{Where(go, scene)} find", "<color=aqua>" + found + "</color>を手に入れた。", fieldBox);
+                if (asked != null) yield return new($"{Where(go, scene)} question", asked, fieldBox);
+                // a text the scene writes into its own box (titles, labels, the stage select)
+                if (c is Text text && text.text.Length > 0 && go.GetComponent<RectTransform>() is { } rect)
+                    yield return new($"{Where(go, scene)} text", text.text, new TextBox($"{scene} {go.name}", rect.size.X, rect.size.Y, text.fontSize, text.lineSpacing));
+            }
+        }
+    }
 
     static List<Readable> Gather()
     {
@@ -66,47 +115,10 @@ public static class ReadableTexts
         var battleLine = TextBox.Of("battle line", battle.FindIncludingInactive("Canvas/Information/Text"));
         var battleInfo = TextBox.Of("battle description", battle.FindIncludingInactive("Canvas/Description/Text"));
 
-        foreach (var scene in scenes)
-        {
-            var e = Inspect(scene);
-            foreach (var go in Tree(e))
-            {
-                foreach (var c in go.GetComponents())
-                {
-                    // written lines: every array of lines a component shows in the field window
-                    if (c is not BattleBackdrop)
-                        foreach (var f in c.GetType().GetFields().Where(f => f.FieldType == typeof(string[])))
-                        {
-                            var lines = (string[]?)f.GetValue(c) ?? [];
-                            for (int i = 0; i < lines.Length; i++)
-                                if (!string.IsNullOrEmpty(lines[i]))
-                                    list.Add(new($"{Where(go, scene)} {c.GetType().Name}.{f.Name}[{i}]", lines[i], fieldBox));
-                        }
-                    if (c is NPC npc)
-                    {
-                        if (npc.name.Length > 0) list.Add(new($"{Where(go, scene)} {c.GetType().Name}.name", npc.name, nameBox));
-                        if (npc.stealItemName.Length > 0)
-                            list.Add(new($"{Where(go, scene)} theft", "<color=aqua>" + npc.stealItemName + "</color>を盗んだ。", fieldBox));
-                    }
-                    var (found, asked) = c switch
-                    {
-                        Treasure t => (t.treasureItemName, null),
-                        BuriedTreasure b => (b.treasureItemName, "<color=aqua>" + b.keyItem + "</color>を使用しますか？"),
-                        NPC_Errand r => (null, "<color=aqua>" + r.errandItemName + "</color>を渡しますか？"),
-                        _ => ((string?)null, (string?)null),
-                    };
-                    if (!string.IsNullOrEmpty(found))
-                        list.Add(new($"{Where(go, scene)} find", "<color=aqua>" + found + "</color>を手に入れた。", fieldBox));
-                    if (asked != null) list.Add(new($"{Where(go, scene)} question", asked, fieldBox));
-                    // a text the scene writes into its own box (titles, labels, the stage select)
-                    if (c is Text text && text.text.Length > 0 && go.GetComponent<RectTransform>() is { } rect)
-                        list.Add(new($"{Where(go, scene)} text", text.text, new TextBox($"{scene} {go.name}", rect.size.X, rect.size.Y, text.fontSize, text.lineSpacing)));
-                }
-            }
-        }
+        foreach (var scene in scenes) list.AddRange(InScene(Inspect(scene), scene, fieldBox, nameBox));
 
         // the catalogue's descriptions in both windows
-        var items = new Engine().CreateObject("Catalogue").AddComponent<ItemDataBase>().itemLists;
+        var items = Kit.NewEngine().CreateObject("Catalogue").AddComponent<ItemDataBase>().itemLists;
         for (int i = 0; i < items.Length; i++)
         {
             list.Add(new($"item {i} {items[i].itemName} in the battle", items[i].itemInformation, battleInfo));
@@ -114,7 +126,10 @@ public static class ReadableTexts
         }
 
         list.AddRange(BattleLines(battleLine, items));
+        list.AddRange(EnemyLines(battleLine));
         list.AddRange(ResultAndBook(items));
+        list.AddRange(StageSelectLines());
+        list.AddRange(WindowsOfTheCode());
         return list;
     }
 
@@ -128,17 +143,74 @@ public static class ReadableTexts
                 int command = n == items.Count ? PlayerSkill.StealCommand : n;
                 if (command != PlayerSkill.StealCommand && items[command].itemType == ItemDataBase.ItemType.Other) continue;
                 // a fresh battle for each command, so no effect of one item colours the next
-                var e = new Engine(scenes: new FileScenes(Content, TestContent.Registry));
-                e.Scenes.SetInitialScene("Battle");
-                e.RunFrame(1f / 60);
-                var battle = e.Find("Battle")!;
-                battle.GetComponent<BattleController>()!.enemy = enemy;
+                var battle = NewBattle(enemy).Find("Battle")!;
                 var lines = battle.GetComponent<PlayerSkill>()!.Attack(command) ?? [];
                 string label = command == PlayerSkill.StealCommand ? "盗む" : items[command].itemName;
                 for (int i = 0; i < lines.Length; i++)
                     if (!string.IsNullOrEmpty(lines[i])) yield return new($"battle against {enemy}, {label} line {i}", lines[i]!, box);
             }
         }
+    }
+
+    static Engine NewBattle(string enemy)
+    {
+        var e = World.From(Content, TestContent.Registry, traced: false).engine;
+        e.Scenes.SetInitialScene("Battle");
+        e.Frames(1);
+        e.Find("Battle")!.GetComponent<BattleController>()!.enemy = enemy;
+        return e;
+    }
+
+    /// <summary>The opponents' lines: every step of the lesson and every skill of the two bosses.</summary>
+    static IEnumerable<Readable> EnemyLines(TextBox box)
+    {
+        var steps = new (string name, Func<GateKeeperSkill, string?[]> run)[]
+        {
+            ("Turn0", k => k.Turn0()), ("Turn1", k => k.Turn1()), ("Turn2", k => k.Turn2()), ("Turn3", k => k.Turn3()),
+            ("Strike", k => k.Strike()), ("Turn6", k => k.Turn6()),
+        };
+        foreach (var (name, run) in steps)
+        {
+            var keeper = NewBattle("門番").Find("Battle")!.GetComponent<GateKeeperSkill>()!;
+            var lines = run(keeper);
+            for (int i = 0; i < lines.Length; i++)
+                if (!string.IsNullOrEmpty(lines[i])) yield return new($"battle against 門番, lesson {name} line {i}", lines[i]!, box);
+        }
+        foreach (var (enemy, skills) in new[] { ("親分", 8), ("試練の竜", 10) })
+            for (int skill = 0; skill < skills; skill++)
+            {
+                var e = NewBattle(enemy);
+                var battle = e.Find("Battle")!;
+                // low on hit points, so that every skill is in the draw
+                if (enemy == "親分") battle.GetComponent<OyabunStatus>()!.oyabunStatus.Sethp(-200);
+                else battle.GetComponent<MaouStatus>()!.maouStatus.Sethp(-270);
+                e.Random.Rig(skill);
+                var lines = enemy == "親分" ? battle.GetComponent<OyabunSkill>()!.Attack() : battle.GetComponent<MaouSkill>()!.Attack();
+                for (int i = 0; i < lines.Length; i++)
+                    if (!string.IsNullOrEmpty(lines[i])) yield return new($"battle against {enemy}, skill {skill} line {i}", lines[i]!, box);
+            }
+    }
+
+    /// <summary>The player's ID and the notices the stage select may tell, all three at once at worst.</summary>
+    static IEnumerable<Readable> StageSelectLines()
+    {
+        var e = Inspect("StageSelect");
+        var id = Tree(e).Single(go => go.GetComponent<CreateID>() != null);
+        yield return new($"{Where(id, "StageSelect")} player ID", "ID:" + new string('9', 16), TextBox.Of("player ID", id));
+        var notice = Tree(e).Single(go => go.GetComponent<Notice>() != null);
+        var box = Below(notice).First(go => go.GetComponent<Text>() != null);
+        yield return new($"{Where(notice, "StageSelect")} notices", string.Join("\n", Notice.Damaged, Notice.CannotSave, Notice.NoSound), TextBox.Of("notice", box));
+    }
+
+    /// <summary>The windows the code builds itself: the settings and the question before quitting.</summary>
+    static IEnumerable<Readable> WindowsOfTheCode()
+    {
+        var e = Kit.NewEngine();
+        SettingsWindow.Open(e);
+        Question.Ask(e, "Quit", StageSelectMenu.QuitQuestion, () => { });
+        foreach (var go in Tree(e))
+            if (go.GetComponent<Text>() is { } text && text.text.Length > 0 && go.GetComponent<RectTransform>() is { } rect)
+                yield return new($"code window {go.name}", text.text, new TextBox(go.name, rect.size.X, rect.size.Y, text.fontSize, text.lineSpacing));
     }
 
     static IEnumerable<Readable> ResultAndBook(IReadOnlyList<ItemData> items)

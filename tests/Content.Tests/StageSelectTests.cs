@@ -30,15 +30,13 @@ public class StageSelectTests
     [Fact]
     public void StageSelect_creates_the_audio_controller_first_and_plays_music_0()
     {
-        var engine = new Engine(scenes: new FileScenes(Content, TestContent.Registry));
-        engine.Trace = new TraceWriter(new MemoryStream(), engine.Time, keepLines: true);
-        engine.Scenes.SetInitialScene("StageSelect");
-        engine.RunFrame(1f / 60);
+        var world = World.From(Content, TestContent.Registry).Start("StageSelect");
+        var engine = world.engine;
 
         var roots = engine.Roots.Select(r => r.name).ToList();
         Assert.Equal("AudioController", roots[0]);
         Assert.True(roots.IndexOf("Canvas") > 0);
-        var bgm = engine.Trace.keep!.Select(l => JsonDocument.Parse(l).RootElement).Where(e => e.GetProperty("e").GetString() == "bgm").ToList();
+        var bgm = world.trace.Events("bgm");
         Assert.Equal(0, Assert.Single(bgm).GetProperty("n").GetInt32());
         var audio = engine.Find("AudioController")!.GetComponent<AudioController>()!;
         Assert.Equal("bgm/00_title", audio.audioPlayer!.clip!.name);
@@ -48,9 +46,9 @@ public class StageSelectTests
     [Fact]
     public void The_audio_controller_lists_every_clip_by_its_number()
     {
-        var engine = new Engine(scenes: new FileScenes(Content, TestContent.Registry));
+        var engine = World.From(Content, TestContent.Registry, traced: false).engine;
         engine.Scenes.SetInitialScene("StageSelect");
-        engine.RunFrame(1f / 60);
+        engine.Frames(1);
         var audio = engine.Find("AudioController")!.GetComponent<AudioController>()!;
         Assert.Equal(10, audio.bgm.Count);
         Assert.Equal(43, audio.se.Count);
@@ -63,9 +61,9 @@ public class StageSelectTests
     [Fact]
     public void The_title_and_the_surviving_canvases()
     {
-        var engine = new Engine(scenes: new FileScenes(Content, TestContent.Registry));
+        var engine = World.From(Content, TestContent.Registry, traced: false).engine;
         engine.Scenes.SetInitialScene("StageSelect");
-        engine.RunFrame(1f / 60);
+        engine.Frames(1);
         var title = engine.Find("Canvas/Title")!.GetComponent<Text>()!;
         Assert.Equal(("盗賊の大冒険", 32, TextAnchor.MiddleCenter), (title.text, title.fontSize, title.alignment));
         Assert.Equal("〜アイテム図鑑をうめろ！〜", engine.Find("Canvas/Subtitle")!.GetComponent<Text>()!.text);
@@ -74,7 +72,7 @@ public class StageSelectTests
         Assert.True(safe.SurvivesLoads && engine.Find("AudioController")!.SurvivesLoads);
         // a second load keeps the first copies and drops the new ones
         engine.Scenes.LoadScene("StageSelect");
-        engine.RunFrame(1f / 60);
+        engine.Frames(1);
         Assert.Single(engine.FindAll("AudioController"));
         Assert.Single(engine.FindAll("SafeArea"));
     }

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Numerics;
 using Thief.Game;
 using Thief.Platform;
@@ -10,7 +9,7 @@ public sealed class TestContent : IDisposable
 {
     public readonly string root = Path.Combine(Path.GetTempPath(), "thief-content-" + Guid.NewGuid().ToString("N"));
 
-    public static readonly ComponentRegistry Registry = new(typeof(AudioController).Assembly, typeof(TestContent).Assembly);
+    public static readonly ComponentRegistry Registry = GameKinds.With(typeof(TestContent).Assembly);
 
     public TestContent()
     {
@@ -51,10 +50,7 @@ public sealed class TestContent : IDisposable
     /// <summary>Loads a scene into a fresh engine (awake and start run) and returns the engine.</summary>
     public Engine Load(string scene)
     {
-        var engine = new Engine(scenes: Scenes());
-        engine.Scenes.SetInitialScene(scene);
-        engine.RunFrame(1f / 60);
-        return engine;
+        return World.From(root, Registry, traced: false).Start(scene).engine;
     }
 
     public IReadOnlyList<string> Check() => SceneChecker.CheckAll(root, Registry);
@@ -65,49 +61,7 @@ public sealed class TestContent : IDisposable
     }
 
     /// <summary>A real, fully transparent RGBA PNG.</summary>
-    static byte[] MakePng(int w, int h)
-    {
-        var ms = new MemoryStream();
-        ms.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BigEndian(ihdr, 0, w);
-        BigEndian(ihdr, 4, h);
-        ihdr[8] = 8; ihdr[9] = 6;
-        Chunk(ms, "IHDR", ihdr);
-        var raw = new byte[h * (1 + w * 4)];
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw);
-        Chunk(ms, "IDAT", z.ToArray());
-        Chunk(ms, "IEND", []);
-        return ms.ToArray();
-    }
-
-    static void BigEndian(byte[] b, int at, int v) { b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v; }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BigEndian(len, 0, data.Length);
-        s.Write(len);
-        var td = new byte[4 + data.Length];
-        for (int i = 0; i < 4; i++) td[i] = (byte)type[i];
-        data.CopyTo(td, 4);
-        s.Write(td);
-        var crc = new byte[4];
-        BigEndian(crc, 0, (int)Crc(td));
-        s.Write(crc);
-    }
-
-    static uint Crc(byte[] data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFF;
-    }
+    static byte[] MakePng(int w, int h) => PngFile.Encode(w, h, new byte[w * h * 4]);
 }
 
 public enum Facing { UP, DOWN, LEFT, RIGHT }

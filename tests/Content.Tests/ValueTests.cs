@@ -150,10 +150,10 @@ public class ValueTests
             """);
         var engine = content.Load("T");
         var hero = engine.Find("Hero")!;
-        engine.RunFrame(1f / 60);
+        engine.Frames(1);
         Assert.Equal(new Rect(0, 24, 16, 24), hero.GetComponent<SpriteRenderer>()!.sprite!.rect);
         hero.GetComponent<Animator>()!.SetTrigger("Walk_L_Trigger");
-        engine.RunFrame(1f / 60);
+        engine.Frames(1);
         Assert.Equal(("Walk_L", new Rect(16, 48, 16, 24)), (hero.GetComponent<Animator>()!.currentState, hero.GetComponent<SpriteRenderer>()!.sprite!.rect));
     }
 

@@ -23,7 +23,7 @@ public partial class WorldChecks
 
     static string[] MakeCatalogue()
     {
-        var e = new Engine();
+        var e = Kit.NewEngine();
         var db = e.CreateObject("Catalogue").AddComponent<ItemDataBase>();
         return db.itemLists.Select(i => i.itemName).ToArray();
     }
@@ -628,14 +628,14 @@ public partial class WorldChecks
     [Fact]
     public void The_map_camera_follows_the_hero_who_arrived_from_elsewhere()
     {
-        var engine = new Engine(scenes: new FileScenes(Content, TestContent.Registry));
+        var engine = World.From(Content, TestContent.Registry, traced: false).engine;
         engine.Scenes.SetInitialScene("S1_Bakery");
-        engine.RunFrame(1f / 60);
+        engine.Frames(1);
         var hero = engine.Find("Player")!;
         Assert.Same(hero.transform, engine.Find("Camera")!.GetComponent<Camera>()!.follow);
         engine.Scenes.LoadScene("S1_Bar");
-        engine.RunFrame(1f / 60);
-        engine.RunFrame(1f / 60);
+        engine.Frames(1);
+        engine.Frames(1);
         Assert.Single(engine.FindAll("Player"));
         var camera = engine.Find("Camera")!.GetComponent<Camera>()!;
         Assert.Same(hero.transform, camera.follow);

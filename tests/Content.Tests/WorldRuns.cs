@@ -8,23 +8,19 @@ namespace Thief.Content.Tests;
 /// The real maps played headless: a few of the world's chains walked through with the code
 /// that runs them, the way a player would (stand there, face that way, press A, tap, Yes).
 /// </summary>
-public class WorldRuns
+public partial class WorldRuns
 {
-    const float Frame = 1f / 60;
 
     sealed class Run
     {
-        public readonly Engine engine = new(null, 7, new FileScenes(ContentPaths.Find(), TestContent.Registry));
+        public readonly World world = World.From(World.Content, TestContent.Registry, seed: 7, traced: false);
+        public Engine engine => world.engine;
 
-        public Run(string scene)
-        {
-            engine.Scenes.SetInitialScene(scene);
-            Frames(2);
-        }
+        public Run(string scene) => world.Start(scene, frames: 2);
 
         public void Frames(int n = 1)
         {
-            for (int i = 0; i < n; i++) engine.RunFrame(Frame);
+            world.Step(n);
         }
 
         public GameObject Hero => engine.Find("Player")!;
@@ -35,46 +31,27 @@ public class WorldRuns
         public string TextBox => Window.GetChild(1).gameObject.GetComponent<Text>()!.text;
         public string Scene => engine.Scenes.activeSceneName;
 
-        /// <summary>Puts the hero on a cell facing a way, as the script's pos and face do.</summary>
+        /// <summary>Puts the hero on a cell facing a way with the script's pos and face.</summary>
         public void Stand(int x, int y, PlayerController.RayType facing)
         {
-            engine.RunCallback(() =>
-            {
-                Hero.GetComponent<Rigidbody2D>()!.velocity = Vector2.Zero;
-                Hero.transform.position = new Vector2(x, y);
-                Hero.GetComponent<PlayerController>()!.ChangeDirection(facing);
-            });
+            world.Pos(x, y).Face(facing);
             Frames();
         }
 
-        public void Press(Key key, int frames = 1)
-        {
-            engine.Input.SetKey(key, true);
-            Frames(frames);
-            engine.Input.SetKey(key, false);
-            Frames(2);
-        }
+        public void Press(Key key, int frames = 1) => world.KeyDown(key).Step(frames).KeyUp(key).Step(2);
 
         /// <summary>One step: a press of an arrow key, then frames until the step has ended.</summary>
         public void Step(Key key)
         {
             var from = Hero.transform.position;
-            engine.Input.SetKey(key, true);
-            Frames();
-            engine.Input.SetKey(key, false);
+            world.KeyDown(key).Step().KeyUp(key);
             var hero = Hero.GetComponent<PlayerController>()!;
             for (int i = 0; i < 30 && !hero.idouflag; i++) Frames();
             Frames();
             Assert.True(Vector2.Distance(from, Hero.transform.position) > 0.5f, $"no step {key} from {from}");
         }
 
-        public void Tap()
-        {
-            engine.Input.SetPointer(new Vector2(2, 2), true);
-            Frames();
-            engine.Input.SetPointer(new Vector2(2, 2), false);
-            Frames();
-        }
+        public void Tap() => world.Tap();
 
         /// <summary>Taps until no window is open and the hero is free again (at most a hundred lines).</summary>
         public void TapThrough()
@@ -99,11 +76,7 @@ public class WorldRuns
         {
             var yes = Window.GetChild(2).gameObject;
             Assert.True(yes.activeSelf, "the Yes button is not shown");
-            var p = yes.GetComponent<RectTransform>()!.rect.center;
-            engine.Input.SetPointer(p, true);
-            Frames();
-            engine.Input.SetPointer(p, false);
-            Frames(2);
+            world.Yes().Step();
         }
 
         static readonly (int dx, int dy)[] Facing = [(0, 1), (0, -1), (-1, 0), (1, 0)];   // UP, DOWN, LEFT, RIGHT
@@ -254,7 +227,7 @@ public class WorldRuns
         r.Stand(7, 11, PlayerController.RayType.UP);
         for (int i = 0; i < 4; i++) r.Step(Key.Up);
         Assert.Equal(new Vector2(7, 15), r.Hero.transform.position);
-        r.Stand(2, 18, PlayerController.RayType.LEFT);  // the yard's pot
+        r.Stand(2, 17, PlayerController.RayType.LEFT);  // the yard's pot
         r.Press(Key.A);
         r.TapThrough();
         Assert.True(r.Owns("古びたカギ"));

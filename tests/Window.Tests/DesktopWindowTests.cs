@@ -27,9 +27,9 @@ public class DesktopWindowTests
     [InlineData(true, XKeys.LeftAlt, XKeys.Enter)]
     public void Alt_enter_does_not_reach_the_game_as_a_confirm(bool altHeld, params XKeys[] held)
     {
-        var engine = new Engine();
+        var engine = Kit.NewEngine();
         new InputFeeder().FeedKeys(engine.Input, new KeyboardState(held), focused: true);
-        engine.RunFrame(1f / 60);
+        engine.Frames(1);
         Assert.Equal(!altHeld, engine.Input.GetKey(Key.Enter));
         Assert.Equal(altHeld, engine.Input.GetKey(Key.LeftAlt));
     }
@@ -45,6 +45,46 @@ public class DesktopWindowTests
         var pause = new FocusPause();
         var got = string.Concat(focus.Select(c => pause.Update(c == 'F') ? 'P' : '-'));
         Assert.Equal(held, got);
+    }
+
+    [Theory]
+    // per frame: each pad's state, c connected, p connected and pressing, - absent; then the player's pad after it
+    [InlineData("cc,cp,cc", "-1,1,1")]
+    [InlineData("pp,cp", "0,0")]
+    [InlineData("pc,-p,cp", "0,1,1")]
+    [InlineData("pc,-c,cc,cp", "0,-1,-1,1")]
+    public void The_first_pad_that_presses_a_button_is_the_players_until_it_is_pulled_out(string frames, string players)
+    {
+        var pad = new PlayerPad();
+        var got = new List<int>();
+        foreach (var frame in frames.Split(','))
+        {
+            for (int i = 0; i < frame.Length; i++) pad.See(i, frame[i] != '-', frame[i] == 'p');
+            got.Add(pad.Index);
+        }
+        Assert.Equal(players, string.Join(",", got));
+    }
+
+    [Fact]
+    public void A_pads_buttons_d_pad_and_stick_reach_the_engine()
+    {
+        var engine = Kit.NewEngine();
+        var state = new GamePadState(new GamePadThumbSticks(new Microsoft.Xna.Framework.Vector2(0.25f, -0.75f), default), default,
+            new GamePadButtons(Buttons.A | Buttons.Start), new GamePadDPad(ButtonState.Released, ButtonState.Pressed, ButtonState.Released, ButtonState.Released));
+        InputFeeder.FeedPadState(engine.Input, state);
+        engine.Frames(1);
+        Assert.True(engine.Input.GetPad(Pad.A));
+        Assert.True(engine.Input.GetPad(Pad.Start));
+        Assert.True(engine.Input.GetPad(Pad.Down));
+        Assert.False(engine.Input.GetPad(Pad.B));
+        Assert.False(engine.Input.GetPad(Pad.Up));
+        // y is up on both sides: leaning down reads as the stick's down
+        Assert.True(engine.Input.GetPad(Pad.StickDown));
+        Assert.Equal(new System.Numerics.Vector2(0.25f, -0.75f), engine.Input.stick);
+        InputFeeder.FeedPadState(engine.Input, default);
+        engine.Frames(1);
+        Assert.False(engine.Input.GetPad(Pad.A));
+        Assert.Equal(System.Numerics.Vector2.Zero, engine.Input.stick);
     }
 
     [Fact]
@@ -160,7 +200,7 @@ public class DesktopWindowTests
         Skip.If(Geometry("no such window " + Guid.NewGuid()) == null && !File.Exists("/usr/bin/xwininfo"), "xwininfo (x11-utils) is not installed");
         using var content = new TempContent();
         var title = "place-" + Guid.NewGuid().ToString("N")[..8];
-        var engine = new Engine(null, 1, new CodeScenes().Add("Test", _ => { }));
+        var engine = Kit.NewEngine(new CodeScenes().Add("Test", _ => { }));
         engine.Scenes.SetInitialScene("Test");
         (int w, int h, int x, int y)? windowed = null, full = null, back = null;
         int frame = 0;

@@ -1,6 +1,4 @@
-using System.IO.Compression;
 using System.Numerics;
-using System.Text;
 using StbImageSharp;
 using Thief.Platform;
 using Thief.Platform.Desktop;
@@ -13,52 +11,18 @@ static class Png
     public static void Write(string path, int w, int h, Func<int, int, (byte r, byte g, byte b, byte a)> pixel)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var raw = new MemoryStream();
+        var rgba = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
-        {
-            raw.WriteByte(0);
             for (int x = 0; x < w; x++)
             {
                 var (r, g, b, a) = pixel(x, y);
-                raw.WriteByte(r); raw.WriteByte(g); raw.WriteByte(b); raw.WriteByte(a);
+                int i = (y * w + x) * 4;
+                rgba[i] = r; rgba[i + 1] = g; rgba[i + 2] = b; rgba[i + 3] = a;
             }
-        }
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, true)) raw.WriteTo(zs);
-        using var f = File.Create(path);
-        f.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
-        var ihdr = new byte[13];
-        BigEndian(ihdr, 0, w); BigEndian(ihdr, 4, h);
-        ihdr[8] = 8; ihdr[9] = 6;
-        Chunk(f, "IHDR", ihdr);
-        Chunk(f, "IDAT", z.ToArray());
-        Chunk(f, "IEND", []);
+        File.WriteAllBytes(path, PngFile.Encode(w, h, rgba));
     }
 
     public static void Solid(string path, int w, int h, byte r, byte g, byte b) => Write(path, w, h, (_, _) => (r, g, b, 255));
-
-    static void BigEndian(byte[] a, int at, int v) { a[at] = (byte)(v >> 24); a[at + 1] = (byte)(v >> 16); a[at + 2] = (byte)(v >> 8); a[at + 3] = (byte)v; }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4]; BigEndian(len, 0, data.Length);
-        s.Write(len);
-        var body = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(body);
-        var crc = new byte[4]; BigEndian(crc, 0, (int)Crc(body));
-        s.Write(crc);
-    }
-
-    static uint Crc(byte[] data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFF;
-    }
 }
 
 /// <summary>A decoded screenshot, read in logical screen coordinates.</summary>

@@ -51,7 +51,7 @@ public class GroundTests
         Png.Write(content.Art("test/ground"), 48, 16, (x, _) => x < 16 ? ((byte)128, (byte)128, (byte)128, (byte)255)
             : x < 32 ? ((byte)255, (byte)128, (byte)0, (byte)255)
             : x < 40 ? ((byte)0, (byte)0, (byte)0, (byte)0) : ((byte)0, (byte)255, (byte)255, (byte)255));
-        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e => Build(e, hole)));
+        var engine = Kit.NewEngine(new CodeScenes().Add("Test", e => Build(e, hole)));
         engine.Scenes.SetInitialScene("Test");
         var shotPath = content.File("shot.png");
         long drawn = 0, screen = 0;

@@ -105,7 +105,7 @@ public class WindowTests
 
     static Shot RunAndShoot(TempContent content, DesktopOptions options, int frames = 4)
     {
-        var engine = new Engine(null, 1, new CodeScenes().Add("Test", BuildScene));
+        var engine = Kit.NewEngine(new CodeScenes().Add("Test", BuildScene));
         engine.Scenes.SetInitialScene("Test");
         var shot = content.File("shot.png");
         var driver = new FramesDriver(frames, frames - 1, (_, screen) => screen.SaveScreenshot(shot));
@@ -160,7 +160,7 @@ public class WindowTests
         using var content = new TempContent();
         MakeArt(content);
         // the hero walks, so every frame is drawn anew rather than left on screen
-        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e => { BuildScene(e); e.Find("Hero")!.AddComponent<Walker>(); }));
+        var engine = Kit.NewEngine(new CodeScenes().Add("Test", e => { BuildScene(e); e.Find("Hero")!.AddComponent<Walker>(); }));
         engine.Scenes.SetInitialScene("Test");
         long[] allocated = new long[60];
         var driver = new AllocationDriver(allocated);
@@ -177,7 +177,7 @@ public class WindowTests
     {
         Skip.IfNot(Display.Available, Display.Missing);
         using var content = new TempContent();
-        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e =>
+        var engine = Kit.NewEngine(new CodeScenes().Add("Test", e =>
         {
             var c = e.CreateObject("Canvas");
             c.AddComponent<Canvas>();
@@ -236,7 +236,7 @@ public class WindowTests
         Skip.IfNot(Display.Available, Display.Missing);
         using var content = new TempContent();
         MakeArt(content);
-        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e =>
+        var engine = Kit.NewEngine(new CodeScenes().Add("Test", e =>
         {
             e.CreateObject("Main Camera").AddComponent<Camera>().background = Color.Black;
             e.CreateObject("Hero").AddComponent<SpriteRenderer>().sprite = new Sprite("test/red", new Rect(0, 0, 16, 16));
@@ -275,7 +275,7 @@ public class WindowTests
     {
         Skip.IfNot(Display.Available, Display.Missing);
         using var content = new TempContent();
-        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e =>
+        var engine = Kit.NewEngine(new CodeScenes().Add("Test", e =>
         {
             e.CreateObject("Main Camera").AddComponent<Camera>();
             e.CreateObject("Ghost").AddComponent<SpriteRenderer>().sprite = new Sprite("chars/nobody", new Rect(0, 0, 16, 24));
@@ -293,7 +293,7 @@ public class WindowTests
     {
         Skip.IfNot(Display.Available, Display.Missing);
         using var content = new TempContent();
-        var engine = new Engine(null, 1, new CodeScenes().Add("Test", _ => { }));
+        var engine = Kit.NewEngine(new CodeScenes().Add("Test", _ => { }));
         engine.Scenes.SetInitialScene("Test");
         System.Numerics.Vector2? seen = null;
         var driver = new PointerDriver(6, 2, () => Microsoft.Xna.Framework.Input.Mouse.SetPosition(mouseX, mouseY), e => seen = e.Input.pointerPosition);
@@ -368,7 +368,7 @@ public class WindowTests
         Skip.IfNot(OperatingSystem.IsLinux(), "SDL is looked up by its Linux file name");
         using var content = new TempContent();
         MakeArt(content);
-        var engine = new Engine(null, 1, new CodeScenes().Add("Test", BuildScene));
+        var engine = Kit.NewEngine(new CodeScenes().Add("Test", BuildScene));
         engine.Scenes.SetInitialScene("Test");
         Shot? wide = null, full = null;
         int frame = 0, toggleAt = -1;

@@ -318,7 +318,7 @@ public sealed class Painter
                     // Runs from the light end to the dark end over the shape's own extent.
                     var (a, b) = Extent(mask, shade == "vgrad");
                     double t = ((shade == "vgrad" ? y : x) - a) / Math.Max(1.0, b - a);
-                    k = Level(lo + t * (hi - lo + 0.999) , x, y, lo, hi);
+                    k = Level(lo + t * (hi - lo + 0.999), x, y, lo, hi);
                 }
                 else
                 {

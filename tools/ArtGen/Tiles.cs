@@ -36,7 +36,7 @@ public sealed class Tiles
             if (b.Get("ground") is string g) new Painter(img, pal, b, legend, Mat).Run("mat " + g);
             new Painter(img, pal, b, legend, Mat).PaintBlock();
         }
-        var cells = new List<(string name, Img img, bool solid, bool overlay)>();
+        var cells = new List<(string name, Img img, bool solid, bool overlay, bool flat, bool glow)>();
         foreach (var b in blocks.Where(b => b.Kind == "tile"))
         {
             var sz = (b.Get("size") ?? "1x1").Split('x');
@@ -55,12 +55,17 @@ public sealed class Tiles
             }
             bool solid = b.Get("solid") == "yes";
             bool overlay = b.Get("overlay") == "yes";
+            // an overlay lying flat on the ground (rubble, bones): one may walk over it
+            bool flat = b.Get("flat") == "yes";
+            // a flame, a lamp: gives its own light, so a night map does not darken it
+            bool glow = b.Get("glow") == "yes";
+            var glowCells = (b.Get("glow_cells") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
             var solidCells = (b.Get("solid_cells") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
             for (int y = 0; y < ch; y++)
                 for (int x = 0; x < cw; x++)
                 {
                     var suffix = Suffix(cw, ch, x, y);
-                    cells.Add((b.Name + suffix, img.Crop(x * Size, y * Size, Size, Size), solid || solidCells.Contains(suffix.TrimStart('_')), overlay));
+                    cells.Add((b.Name + suffix, img.Crop(x * Size, y * Size, Size, Size), solid || solidCells.Contains(suffix.TrimStart('_')), overlay, flat, glow || glowCells.Contains(suffix.TrimStart('_'))));
                 }
         }
         var dup = cells.GroupBy(c => c.name).FirstOrDefault(g => g.Count() > 1);
@@ -79,6 +84,10 @@ public sealed class Tiles
         j.Append(string.Join(", ", cells.Where(c => c.solid).Select(c => Json.Str(c.name))));
         j.Append("],\n  \"overlay\": [");
         j.Append(string.Join(", ", cells.Where(c => c.overlay).Select(c => Json.Str(c.name))));
+        j.Append("],\n  \"flat\": [");
+        j.Append(string.Join(", ", cells.Where(c => c.flat).Select(c => Json.Str(c.name))));
+        j.Append("],\n  \"glow\": [");
+        j.Append(string.Join(", ", cells.Where(c => c.glow).Select(c => Json.Str(c.name))));
         j.Append("]\n}\n");
         output.Text($"tiles/{set.Name}.atlas.json", j.ToString());
 

@@ -5,8 +5,8 @@ namespace Thief.Game.Tests.Battle;
 public class DressingTests
 {
     [Theory]
-    [InlineData("門番", "town")]
-    [InlineData("親分", "hideout")]
+    [InlineData("門番", "hideout")]
+    [InlineData("親分", "town")]
     [InlineData("試練の竜", "desert")]
     [InlineData("スライム", "scene")]
     public void The_backdrop_follows_the_opponent_and_keeps_the_scenes_picture_for_others(string enemy, string expected)
@@ -20,7 +20,7 @@ public class DressingTests
             image.sprite = new Sprite("scene", new Rect(0, 0, 1, 1));
             var backdrop = go.AddComponent<BattleBackdrop>();
             backdrop.enemies = ["門番", "親分", "試練の竜"];
-            backdrop.pictures = [new Sprite("town", new Rect(0, 0, 1, 1)), new Sprite("hideout", new Rect(0, 0, 1, 1)), new Sprite("desert", new Rect(0, 0, 1, 1))];
+            backdrop.pictures = [new Sprite("hideout", new Rect(0, 0, 1, 1)), new Sprite("town", new Rect(0, 0, 1, 1)), new Sprite("desert", new Rect(0, 0, 1, 1))];
         });
         Assert.Equal(expected, image.sprite!.texture);
     }

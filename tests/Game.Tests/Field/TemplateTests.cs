@@ -5,11 +5,9 @@ using HeroFacing = Thief.Game.PlayerController.RayType;
 
 namespace Thief.Game.Tests.Field;
 
-/// <summary>The content templates of the two field canvases work as the code-built ones do.</summary>
+/// <summary>The content templates of the two field canvases, as every field test now builds them.</summary>
 public class TemplateTests
 {
-    static readonly FileScenes files = new(ContentPaths.Find(), new ComponentRegistry(typeof(PlayerController).Assembly));
-
     [Fact]
     public void The_message_template_carries_a_talk()
     {
@@ -17,7 +15,7 @@ public class TemplateTests
         {
             Build.Audio(s.engine);
             Build.Property(s.engine);
-            s.engine.Instantiate(files.Template("Message"));
+            Build.Message(s.engine);
             Build.Hero(s.engine, 0, -1, HeroFacing.UP);
             var man = Build.Npc(s.engine, "Man", 0, 0);
             var t = man.AddComponent<NPC_Trade>();
@@ -52,7 +50,7 @@ public class TemplateTests
         var f = new FieldScene(s =>
         {
             Build.Audio(s.engine);
-            s.engine.Instantiate(files.Template("TimeCanvas"));
+            s.world.Template("TimeCanvas");
         });
         Assert.Equal(["02:59"], f.Timer());
         var text = f.engine.Find("TimeCanvas/TimePanel/Text")!.GetComponent<Text>()!;

@@ -93,7 +93,7 @@ public class TreasureTests
     }
 
     [Fact]
-    public void The_icon_follows_the_hero_in_and_out_even_when_emptied()
+    public void The_icon_follows_the_hero_in_and_out_until_the_container_is_emptied()
     {
         var f = Room<Treasure>(out var chest, "宝箱", "", heroY: -2);
         f.Run(2);
@@ -104,14 +104,22 @@ public class TreasureTests
         f.Run(20);
         Assert.Equal(new Vector2(0, 0), f.HeroCell);
         Assert.True(chest.treasureIcon.activeSelf);
-        f.PressA();
-        f.Tap();
         f.Hold(2, Key.Down);
         f.Run(20);
         Assert.False(chest.treasureIcon.activeSelf);
         f.Hold(2, Key.Up);
         f.Run(20);
         Assert.True(chest.treasureIcon.activeSelf);
+        // opened, it has nothing left to promise: the sparkle goes at once and stays gone
+        f.PressA();
+        Assert.False(chest.treasureIcon.activeSelf);
+        f.Tap();
+        f.Hold(2, Key.Down);
+        f.Run(20);
+        f.Hold(2, Key.Up);
+        f.Run(20);
+        Assert.Equal(new Vector2(0, 0), f.HeroCell);
+        Assert.False(chest.treasureIcon.activeSelf);
     }
 
     static LockedTreasure Locked(FieldScene f, LockedTreasure chest)

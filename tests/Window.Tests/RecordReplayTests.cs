@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Thief.App;
+using Xunit;
+
+namespace Thief.Window.Tests;
+
+/// <summary>A player's session recorded at the window replays headless to the same trace: a bug report in one file.</summary>
+public class RecordReplayTests
+{
+    static string Repo()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Thief.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("the repository is not above " + AppContext.BaseDirectory);
+    }
+
+    static bool Has(string tool) => Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    static string Run(string tool, params string[] args)
+    {
+        var p = Process.Start(new ProcessStartInfo(tool, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
+    [SkippableFact]
+    public void A_recorded_window_session_replays_headless_to_the_same_trace()
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        Skip.IfNot(Has("xdotool"), "xdotool is not installed");
+        var dir = Path.Combine(Path.GetTempPath(), "thief-record-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var content = Path.Combine(Repo(), "content");
+            string recording = Path.Combine(dir, "session.txt"), played = Path.Combine(dir, "played.jsonl"), replayed = Path.Combine(dir, "replayed.jsonl");
+            var player = Task.Run(() =>
+            {
+                // the player: waits for the window, starts the tutorial with the mouse, then keys and clicks
+                string window = "";
+                for (int i = 0; i < 300 && window.Length == 0; i++) { Thread.Sleep(100); window = Run("xdotool", "search", "--pid", Environment.ProcessId.ToString()).Split('\n')[0].Trim(); }
+                Assert.NotEqual("", window);
+                Thread.Sleep(1500);
+                Run("xdotool", "windowfocus", "--sync", window);
+                Click(window, 180, 408);
+                // the stage button asks first: Yes
+                Click(window, 118, 360);
+                Thread.Sleep(1500);
+                for (int i = 0; i < 4; i++) { Click(window, 200, 200); Thread.Sleep(300); }
+                // keys go to the window with the keyboard's focus
+                Run("xdotool", "windowfocus", "--sync", window);
+                Run("xdotool", "keydown", "Right"); Thread.Sleep(1000); Run("xdotool", "keyup", "Right");
+                Run("xdotool", "key", "z");
+                Thread.Sleep(500);
+                XClose.Send(ulong.Parse(window));
+            });
+            var err = new StringWriter();
+            // a player that went wrong still closes the window, so the test ends
+            _ = player.ContinueWith(t =>
+            {
+                if (!t.IsFaulted) return;
+                foreach (var w in Run("xdotool", "search", "--pid", Environment.ProcessId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries)) XClose.Send(ulong.Parse(w.Trim()));
+            });
+            int code = Program.Run(["--content", content, "--save-dir", Path.Combine(dir, "save"), "--window", "360x640",
+                "--record", recording, "--trace", played], TextWriter.Null, err);
+            player.GetAwaiter().GetResult();
+            Assert.True(code == 0, err.ToString());
+            var script = File.ReadAllText(recording);
+            Assert.Contains("seed ", script);
+            Assert.Contains(" down", script);
+            Assert.Contains("keys right", script);
+
+            code = Program.Run(["--headless", "--content", content, "--save-dir", Path.Combine(dir, "replay"), "--script", recording, "--trace", replayed], TextWriter.Null, err);
+            Assert.True(code == 0, err.ToString());
+            // the window found no sound device and said so; headless there is none to miss
+            static bool Session(string line) => !line.Contains("\"e\":\"notice\"", StringComparison.Ordinal);
+            var a = File.ReadAllLines(played).Where(Session).ToList();
+            var b = File.ReadAllLines(replayed).Where(Session).ToList();
+            // the session did something: the stage button's Yes began the tutorial
+            Assert.Contains(a, l => l.Contains("\"e\":\"scene\"") && !l.Contains("StageSelect"));
+            Assert.Equal(a, b);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    static void Click(string window, int x, int y)
+    {
+        Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
+        Thread.Sleep(200);
+        Run("xdotool", "mousedown", "1");
+        // held over several frames, as a person's click is
+        Thread.Sleep(150);
+        Run("xdotool", "mouseup", "1");
+        Thread.Sleep(300);
+    }
+
+    /// <summary>Asks a window to close as a window manager's close button does (WM_DELETE_WINDOW).</summary>
+    static class XClose
+    {
+        const string X11 = "libX11.so.6";
+        [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
+        [DllImport(X11)] static extern IntPtr XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, bool onlyIfExists);
+        [DllImport(X11)] static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, IntPtr mask, byte[] ev);
+        [DllImport(X11)] static extern int XFlush(IntPtr display);
+
+        public static void Send(ulong window)
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return;
+            try
+            {
+                // XClientMessageEvent on a 64-bit machine, in the 192 bytes of an XEvent
+                var ev = new byte[192];
+                BitConverter.GetBytes(33).CopyTo(ev, 0);
+                BitConverter.GetBytes(1).CopyTo(ev, 16);
+                BitConverter.GetBytes((long)d).CopyTo(ev, 24);
+                BitConverter.GetBytes((long)window).CopyTo(ev, 32);
+                BitConverter.GetBytes((long)XInternAtom(d, "WM_PROTOCOLS", false)).CopyTo(ev, 40);
+                BitConverter.GetBytes(32).CopyTo(ev, 48);
+                BitConverter.GetBytes((long)XInternAtom(d, "WM_DELETE_WINDOW", false)).CopyTo(ev, 56);
+                XSendEvent(d, (IntPtr)(long)window, false, IntPtr.Zero, ev);
+                XFlush(d);
+            }
+            finally { XCloseDisplay(d); }
+        }
+    }
+}
