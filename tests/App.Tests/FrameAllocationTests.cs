@@ -98,8 +98,7 @@ public class FrameAllocationTests
         var over = EventSystem.ClickPoint(list.gameObject)!.Value;
         for (int i = 0; i < frames; i++)
         {
-            w.engine.Input.SetPointer(over, false);
-            w.engine.Input.AddWheel(i / 60 % 2 == 0 ? -1 : 1);
+            w.Up(over).Wheel(i / 60 % 2 == 0 ? -1 : 1);
             yield return true;
             positions.Add(list.scrollPosition);
         }
