@@ -226,7 +226,7 @@ public sealed partial class EventSystem
         try
         {
             if (target.GetComponent<Button>() is { } b && b.interactable) b.pressed = true;
-            foreach (var h in target.GetComponents<IPointerDownHandler>()) if (h is Component c && c.isActiveAndEnabled) h.OnPointerDown(data);
+            PointerDown(target, data);
         }
         finally { engine.ExitCallback(); }
     }
@@ -243,7 +243,7 @@ public sealed partial class EventSystem
             if (button != null) button.pressed = false;
             data.releasedOver = true;
             data.dragging = false;
-            foreach (var h in target.GetComponents<IPointerUpHandler>()) if (h is Component c && c.isActiveAndEnabled) h.OnPointerUp(data);
+            PointerUp(target, data);
             if (button != null && button.isActiveAndEnabled && button.interactable && target.activeInHierarchy) button.onClick.Invoke();
         }
         finally { engine.ExitCallback(); }
