@@ -200,6 +200,7 @@ public static class Program
         catch (Exception e)
         {
             stderr.WriteLine(ScriptSession.Describe(e));
+            engine.Prefs.WaitForWrites();
             recorder?.Dispose();
             trace?.Writer.Dispose();
             return ScriptSession.GameFailed;

@@ -52,6 +52,8 @@ public static class ScriptSession
         }
         finally
         {
+            // the last saves reach the disk before the run ends
+            engine.Prefs.WaitForWrites();
             trace?.Writer.Dispose();
         }
 

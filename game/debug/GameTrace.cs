@@ -21,7 +21,12 @@ public sealed class GameTrace
         this.trace = trace;
         engine.Trace = trace;
         engine.Scenes.loaded += name => trace.Emit(TraceEvents.Scene, "name", name);
-        engine.Prefs.saved += () => trace.Emit(TraceEvents.Save);
+        engine.Prefs.saved += () =>
+        {
+            // the save is being made durable on a worker: this line and those after it wait for it
+            trace.HoldUntil(engine.Prefs.Written);
+            trace.Emit(TraceEvents.Save);
+        };
     }
 
     public TraceWriter Writer => trace;

@@ -5,7 +5,10 @@ namespace Thief.Platform;
 
 /// <summary>
 /// Integers and texts under keys. Values reach the disk only at an explicit <see cref="Save"/>,
-/// written atomically (temporary file, flush, rename). A saved file is read value by value:
+/// written atomically (temporary file, flush, rename): the frame writes the temporary file,
+/// a worker makes it durable and renames it, and the next save (or anything that reads the
+/// file, or the end of the run) waits for that first, so saves reach the disk one after
+/// another, each whole, and a save the trace reports is already on the disk. A saved file is read value by value:
 /// what cannot be read falls back to its default alone, with a warning, and a file that had
 /// anything dropped is set aside before it is written again.
 /// </summary>
@@ -39,6 +42,8 @@ public sealed class PreferenceStore
             return;
         }
         path = Path.Combine(folder, FileName);
+        // a store of this run that saved here a moment ago may still be making it durable
+        if (inFlight.TryGetValue(Path.GetFullPath(path), out var pending)) Wait(pending);
         Load();
     }
 
@@ -132,28 +137,71 @@ public sealed class PreferenceStore
         saved?.Invoke();
     }
 
-    /// <summary>Writes the file without counting as an explicit save (the save on quitting).</summary>
+    /// <summary>Writes the file without counting as an explicit save (the save on quitting), and waits until it is on the disk.</summary>
     public void Flush()
     {
-        if (path != null) TryWriteFile();
+        if (path == null) return;
+        TryWriteFile();
+        WaitForWrites();
+    }
+
+    /// <summary>The write under way: its temporary file is written; the flush to the disk and the rename run on a worker.</summary>
+    Task? writing;
+    /// <summary>The write under way of every store of this process, by file, for a store opened on the same file.</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task> inFlight = new();
+
+    /// <summary>Done when every save made so far is on the disk (or has failed and been warned about at the next wait).</summary>
+    public Task Written => writing ?? Task.CompletedTask;
+
+    /// <summary>
+    /// Waits until every save made so far is on the disk: the end of a run, a test that reads
+    /// the file. A write that failed there is warned about now, as a failed save is.
+    /// </summary>
+    public void WaitForWrites()
+    {
+        var w = writing;
+        if (w == null) return;
+        writing = null;
+        try { Wait(w); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Failed(e); }
+        finally { inFlight.TryRemove(new KeyValuePair<string, Task>(Path.GetFullPath(path!), w)); }
+    }
+
+    static void Wait(Task t)
+    {
+        try { t.Wait(); }
+        catch (AggregateException a) when (a.InnerExceptions.Count == 1) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(a.InnerExceptions[0]); }
     }
 
     void TryWriteFile()
     {
-        try { WriteFile(); CannotSave = false; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // one save is on the disk before the next one begins
+        WaitForWrites();
+        try
         {
-            CannotSave = true;
-            try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); }
-            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            log?.Warning($"the preferences could not be saved ({e.Message}); the previous save is kept");
+            var fs = WriteTemporary();
+            var tmp = path + ".tmp";
+            var target = path!;
+            writing = Task.Run(() => Commit(fs, tmp, target));
+            inFlight[Path.GetFullPath(target)] = writing;
+            CannotSave = false;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Failed(e); }
     }
 
-    void WriteFile()
+    void Failed(Exception e)
     {
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        CannotSave = true;
+        try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); }
+        catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+        log?.Warning($"the preferences could not be saved ({e.Message}); the previous save is kept");
+    }
+
+    /// <summary>The values as the file's text, handed to the system but not yet flushed to the disk.</summary>
+    FileStream WriteTemporary()
+    {
+        var fs = new FileStream(path + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None);
+        try
         {
             using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             {
@@ -166,8 +214,21 @@ public sealed class PreferenceStore
                 w.WriteEndObject();
                 w.WriteEndObject();
             }
-            fs.Flush(true);
+            fs.Flush();
+            return fs;
         }
-        File.Move(tmp, path!, true);
+        catch
+        {
+            fs.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>On the worker: the temporary file onto the disk, then in the place of the old one.</summary>
+    static void Commit(FileStream fs, string tmp, string target)
+    {
+        try { fs.Flush(true); }
+        finally { fs.Dispose(); }
+        File.Move(tmp, target, true);
     }
 }

@@ -4,7 +4,11 @@ using System.Text.Json;
 
 namespace Thief.Platform;
 
-/// <summary>The trace of script mode: one JSON object a line, flushed line by line.</summary>
+/// <summary>
+/// The trace of script mode: one JSON object a line, flushed line by line. From a save on,
+/// lines wait in memory until that save is on the disk (<see cref="HoldUntil"/>), so a trace
+/// that says a save was made never outlives the save itself.
+/// </summary>
 public sealed class TraceWriter : IDisposable
 {
     readonly Stream stream;
@@ -14,6 +18,9 @@ public sealed class TraceWriter : IDisposable
     static readonly byte[] newline = [(byte)'\n'];
     /// <summary>Every line written, kept for tests and for script-mode conditions.</summary>
     public readonly List<string>? keep;
+    readonly object gate = new();
+    Task? hold;
+    readonly MemoryStream held = new();
 
     public TraceWriter(Stream stream, GameTime time, bool keepLines = false)
     {
@@ -49,13 +56,56 @@ public sealed class TraceWriter : IDisposable
             w.WriteEndObject();
         }
         var span = buffer.WrittenSpan;
-        stream.Write(span);
-        stream.Write(newline);
-        stream.Flush();
         keep?.Add(Encoding.UTF8.GetString(span));
+        lock (gate)
+        {
+            if (hold != null && hold.IsCompleted) Release();
+            if (hold != null)
+            {
+                held.Write(span);
+                held.Write(newline);
+                return;
+            }
+            stream.Write(span);
+            stream.Write(newline);
+            stream.Flush();
+        }
     }
 
-    public void Dispose() => stream.Dispose();
+    /// <summary>The lines from now on reach the stream once <paramref name="durable"/> is done.</summary>
+    public void HoldUntil(Task durable)
+    {
+        if (durable.IsCompleted) return;
+        lock (gate) hold = durable;
+        durable.ContinueWith(done =>
+        {
+            lock (gate) if (hold == done) Release();
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>The held lines onto the stream (under the lock).</summary>
+    void Release()
+    {
+        hold = null;
+        if (held.Length == 0) return;
+        stream.Write(held.GetBuffer(), 0, (int)held.Length);
+        stream.Flush();
+        held.SetLength(0);
+    }
+
+    public void Dispose()
+    {
+        Task? waiting;
+        lock (gate) waiting = hold;
+        // a failed write is warned about by the store; the lines go out all the same
+        try { waiting?.Wait(); }
+        catch (AggregateException) { }
+        lock (gate)
+        {
+            if (hold != null) Release();
+            stream.Dispose();
+        }
+    }
 
     sealed class ArrayBufferWriterLite : System.Buffers.IBufferWriter<byte>
     {

@@ -5,6 +5,8 @@ namespace Thief.Platform;
 /// <summary>
 /// Rich text and line layout. Advances are fixed: a wide (Japanese) character is one em, a
 /// narrow one half an em, so the same text wraps the same way with or without a window.
+/// Lines wrap between phrases (<see cref="PhraseBreaker"/>); only a phrase longer than a
+/// line is cut inside, by the kinsoku rules.
 /// </summary>
 public static class TextLayout
 {
@@ -166,6 +168,8 @@ public static class TextLayout
                 w += a;
                 end++;
             }
+            // spaces that do not fit hang past the edge: the next line starts after them
+            while (end < to && IsSpace(chars[end].ch)) end++;
             if (end >= to) break;
             int brk = PhraseBreakBefore(chars, starts, from, lineStart, end);
             if (brk < 0) brk = KinsokuBreak(chars, lineStart, end);
@@ -239,6 +243,8 @@ public static class TextLayout
         return w;
     }
 
+    static bool IsSpace(char c) => c == ' ' || c == '\u3000';
+
     static bool IsWordChar(char c) => c < 128 && (char.IsLetterOrDigit(c) || c == '\'' || c == '-');
 
     static Line MakeLine(List<(char ch, Color color)> chars, int from, int to, int fontSize)
@@ -261,6 +267,8 @@ public static class TextLayout
             x += Advance(ch, fontSize);
         }
         if (sb.Length > 0) line.runs.Add(new Run(sb.ToString(), runColor!.Value, runX));
+        // a space hanging at the end takes no room when the line is aligned
+        for (int i = to - 1; i >= from && IsSpace(chars[i].ch); i--) x -= Advance(chars[i].ch, fontSize);
         line.width = x;
         return line;
     }

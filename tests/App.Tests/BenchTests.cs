@@ -42,3 +42,28 @@ public class BenchTests
         Assert.Equal(script, bench);
     }
 }
+
+/// <summary>The bench's verbs fail as the script's commands do, with the same words.</summary>
+public class BenchVerbErrorTests
+{
+    [Fact]
+    public void A_row_that_is_not_shown_fails_with_the_scripts_message()
+    {
+        var w = World.Game().Start("Battle");
+        var e = Assert.Throws<Thief.Game.VerbError>(() => w.Command("天空神の剣"));
+        Assert.Equal("command: no shown row labelled \" ・ 天空神の剣\"", e.Message);
+        var r = Harness.Run(World.Game(traced: false).First("Battle"), "frames 1\ncommand 天空神の剣");
+        Assert.Equal("script:2: " + e.Message, Assert.Single(r.StderrLines));
+    }
+
+    [Fact]
+    public void Tap_until_counts_its_taps_and_gives_up_with_what_is_shown()
+    {
+        // the opening line shows in the frame after the load
+        var w = World.Game().Start("Battle", frames: 2);
+        Assert.Equal(0, w.TapUntil("親分が現れた"));
+        Assert.True(w.TapUntil("自分のターン") > 0);
+        var e = Assert.Throws<Thief.Game.VerbError>(() => w.TapUntil("勝利", 2));
+        Assert.StartsWith("tap-until: no line with \"勝利\" after 2 taps (shown: battle \"", e.Message);
+    }
+}

@@ -66,6 +66,7 @@ public class NoticeTests
         var prefs = new PreferenceStore(dir.Path, new GameLog(), Prefs.Keys);
         prefs.SetString(Prefs.ID, "542");
         prefs.Save();
+        prefs.WaitForWrites();
         // the temporary file's place is taken: every later save fails
         Directory.CreateDirectory(Path.Combine(dir.Path, PreferenceStore.FileName + ".tmp"));
         var r = Run(prefs, "frames 2\nload Stage1\ngive 薬草\nload StageSelect\nframes 2\n");

@@ -121,19 +121,9 @@ public static class StandIns
         guide.talk2 = GuideTalk2;
     }
 
-    public static GameObject Hero(Engine e, float x = 0, float y = 0, PlayerController.RayType dir = PlayerController.RayType.UP)
-    {
-        var go = e.CreateObject("Player");
-        go.tag = "Player";
-        go.layer = Layers.Player;
-        go.transform.position = new Vector2(x, y);
-        go.AddComponent<Rigidbody2D>();
-        go.AddComponent<BoxCollider2D>().size = new Vector2(0.9f, 0.9f);
-        go.AddComponent<PlayerController>().dir = dir;
-        go.AddComponent<PlayerStatus>();
-        go.AddComponent<FlagController>();
-        return go;
-    }
+    /// <summary>The hero, as every code-built field has him.</summary>
+    public static GameObject Hero(Engine e, float x = 0, float y = 0, PlayerController.RayType dir = PlayerController.RayType.UP) =>
+        Build.Hero(e, x, y, dir);
 
     /// <summary>A townsman of kind T standing on a cell, with his patrol component.</summary>
     public static T Npc<T>(Engine e, string objectName, float x, float y, NPCController.RayType facing = NPCController.RayType.DOWN) where T : NPC, new()

@@ -517,7 +517,7 @@ public class DesertChecks
         "act 5 6 left",
         "act 1 2 right",
         "act 5 1 down",
-        "act -6 1 down",
+        "act -5 1 down",
         "load Stage2_ExplorerHouse",
         "act -1 2 up",
         "load Stage2_Bazaar",

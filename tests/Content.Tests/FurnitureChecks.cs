@@ -82,8 +82,9 @@ public class FurnitureChecks
                 int x = (int)local.X, y = (int)-local.Y;
                 if (x < 0 || y < 0 || x >= m.width || y >= m.height) continue;
                 int over = m.overlay?[y, x] ?? -1;
-                if (over >= 0 && sheet.standing.Contains(over))
-                    found.Add($"{scene}: the sparkle of {t.gameObject.name} stands over {sheet.names[over]} at cell ({x}, {y})");
+                int tile = over >= 0 && sheet.standing.Contains(over) ? over : sheet.standing.Contains(m.tiles[y, x]) ? m.tiles[y, x] : -1;
+                if (tile >= 0)
+                    found.Add($"{scene}: the sparkle of {t.gameObject.name} stands over {sheet.names[tile]} at cell ({x}, {y})");
             }
             foreach (var other in All(e).Where(go => go != t.gameObject && go.GetComponent<Rigidbody2D>() != null && go.GetComponent<SpriteRenderer>() != null))
                 if (Vector2.Distance(other.transform.position, cell) < 0.5f)

@@ -129,6 +129,7 @@ public static class ReadableTexts
         list.AddRange(EnemyLines(battleLine));
         list.AddRange(ResultAndBook(items));
         list.AddRange(StageSelectLines());
+        list.AddRange(WindowsOfTheCode());
         return list;
     }
 
@@ -199,6 +200,17 @@ public static class ReadableTexts
         var notice = Tree(e).Single(go => go.GetComponent<Notice>() != null);
         var box = Below(notice).First(go => go.GetComponent<Text>() != null);
         yield return new($"{Where(notice, "StageSelect")} notices", string.Join("\n", Notice.Damaged, Notice.CannotSave, Notice.NoSound), TextBox.Of("notice", box));
+    }
+
+    /// <summary>The windows the code builds itself: the settings and the question before quitting.</summary>
+    static IEnumerable<Readable> WindowsOfTheCode()
+    {
+        var e = Kit.NewEngine();
+        SettingsWindow.Open(e);
+        Question.Ask(e, "Quit", StageSelectMenu.QuitQuestion, () => { });
+        foreach (var go in Tree(e))
+            if (go.GetComponent<Text>() is { } text && text.text.Length > 0 && go.GetComponent<RectTransform>() is { } rect)
+                yield return new($"code window {go.name}", text.text, new TextBox(go.name, rect.size.X, rect.size.Y, text.fontSize, text.lineSpacing));
     }
 
     static IEnumerable<Readable> ResultAndBook(IReadOnlyList<ItemData> items)

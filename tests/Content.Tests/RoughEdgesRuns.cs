@@ -124,4 +124,25 @@ public partial class WorldRuns
         r.TapThrough();
         Assert.False(r.engine.Find(container)!.GetComponent<Treasure>()!.itemFlag);
     }
+
+    [Theory]
+    [InlineData("門番", "battle/bg_hideout")]   // the lesson in the hideout yard at dusk
+    [InlineData("親分", "battle/bg_town")]      // after the night in the harbour town
+    [InlineData("試練の竜", "battle/bg_desert")]
+    public void Each_opponent_is_fought_before_the_place_he_is_met(string enemy, string picture)
+    {
+        var r = new Run("S1_Church");
+        r.Hero.GetComponent<PlayerStatus>()!.enemyName = enemy;
+        r.Load("Battle");
+        r.Frames();
+        Assert.Equal(picture, r.engine.Find("Canvas/Stage/Backdrop")!.GetComponent<Image>()!.sprite!.texture);
+    }
+
+    [Fact]
+    public void The_battle_started_alone_shows_the_harbour_behind_the_boss_it_fights()
+    {
+        var r = new Run("Battle");
+        Assert.Equal("親分", r.Hero.GetComponent<PlayerStatus>()!.enemyName);
+        Assert.Equal("battle/bg_town", r.engine.Find("Canvas/Stage/Backdrop")!.GetComponent<Image>()!.sprite!.texture);
+    }
 }

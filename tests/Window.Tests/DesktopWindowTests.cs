@@ -68,11 +68,11 @@ public class DesktopWindowTests
     [Fact]
     public void A_pads_buttons_d_pad_and_stick_reach_the_engine()
     {
-        var engine = new Engine();
+        var engine = Kit.NewEngine();
         var state = new GamePadState(new GamePadThumbSticks(new Microsoft.Xna.Framework.Vector2(0.25f, -0.75f), default), default,
             new GamePadButtons(Buttons.A | Buttons.Start), new GamePadDPad(ButtonState.Released, ButtonState.Pressed, ButtonState.Released, ButtonState.Released));
         InputFeeder.FeedPadState(engine.Input, state);
-        engine.RunFrame(1f / 60);
+        engine.Frames(1);
         Assert.True(engine.Input.GetPad(Pad.A));
         Assert.True(engine.Input.GetPad(Pad.Start));
         Assert.True(engine.Input.GetPad(Pad.Down));
@@ -82,7 +82,7 @@ public class DesktopWindowTests
         Assert.True(engine.Input.GetPad(Pad.StickDown));
         Assert.Equal(new System.Numerics.Vector2(0.25f, -0.75f), engine.Input.stick);
         InputFeeder.FeedPadState(engine.Input, default);
-        engine.RunFrame(1f / 60);
+        engine.Frames(1);
         Assert.False(engine.Input.GetPad(Pad.A));
         Assert.Equal(System.Numerics.Vector2.Zero, engine.Input.stick);
     }

@@ -43,12 +43,14 @@ public class RecordReplayTests
                 for (int i = 0; i < 300 && window.Length == 0; i++) { Thread.Sleep(100); window = Run("xdotool", "search", "--pid", Environment.ProcessId.ToString()).Split('\n')[0].Trim(); }
                 Assert.NotEqual("", window);
                 Thread.Sleep(1500);
-                Run("xdotool", "windowfocus", window);
+                Run("xdotool", "windowfocus", "--sync", window);
                 Click(window, 180, 408);
                 // the stage button asks first: Yes
                 Click(window, 118, 360);
                 Thread.Sleep(1500);
                 for (int i = 0; i < 4; i++) { Click(window, 200, 200); Thread.Sleep(300); }
+                // keys go to the window with the keyboard's focus
+                Run("xdotool", "windowfocus", "--sync", window);
                 Run("xdotool", "keydown", "Right"); Thread.Sleep(1000); Run("xdotool", "keyup", "Right");
                 Run("xdotool", "key", "z");
                 Thread.Sleep(500);

@@ -236,21 +236,8 @@ sealed class BattleScene
     public List<string> Since(int mark) =>
         Events().Skip(mark).Select(Describe).ToList();
 
-    public static string Describe(JsonElement o)
-    {
-        var e = o.GetProperty("e").GetString()!;
-        return e switch
-        {
-            "line" => "line:" + o.GetProperty("text").GetString(),
-            "se" or "bgm" => e + ":" + o.GetProperty("n").GetInt32(),
-            "gain" or "release" => e + ":" + o.GetProperty("item").GetInt32(),
-            "hp" => "hp:" + o.GetProperty("who").GetString() + "=" + o.GetProperty("hp").GetInt32(),
-            "status" or "info" => e + ":" + o.GetProperty("text").GetString(),
-            "rows" => "rows:" + string.Join("|", o.GetProperty("labels").EnumerateArray().Select(x => x.GetString())),
-            "scene" => "scene:" + o.GetProperty("name").GetString(),
-            _ => e,
-        };
-    }
+    /// <summary>An event as a short text ("line:…", "se:3"), by the bench's trace reader.</summary>
+    public static string Describe(JsonElement o) => TraceReader.Describe(o);
 
     /// <summary>Runs a piece of test code as an engine callback (so sequences it starts behave as in the game).</summary>
     public void Do(Action a) => world.Do(a);

@@ -122,6 +122,7 @@ public class PreferenceStoreTests
         p.SetString("Collection", new string('1', 91));
         p.SetInt("ItemQty", 81);
         p.Save();
+        p.WaitForWrites();
         var whole = System.IO.File.ReadAllBytes(dir.File);
         System.IO.File.WriteAllBytes(dir.File, whole[..(whole.Length / 2)]);
 
@@ -165,6 +166,7 @@ public class PreferenceStoreTests
         var p = Open(dir, log);
         p.SetInt("ItemQty", 5);
         p.Save();
+        p.WaitForWrites();
         var before = System.IO.File.ReadAllBytes(dir.File);
 
         // the temporary file's place is taken, so the write fails before any rename

@@ -57,6 +57,14 @@ public class PhraseLayoutTests
     }
 
     [Fact]
+    public void A_space_at_the_edge_hangs_past_it_and_the_next_line_starts_after_it()
+    {
+        var r = TextLayout.Build("ようこそ！ 砂漠の町へ", Color.White, 10, 50);
+        Assert.Equal(["ようこそ！ ", "砂漠の町へ"], TextLayout.LineTexts(r));
+        Assert.Equal(50f, r.lines[0].width);
+    }
+
+    [Fact]
     public void A_text_set_again_to_the_same_value_keeps_its_layout()
     {
         var e = Kit.NewEngine();
