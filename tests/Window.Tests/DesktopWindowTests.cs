@@ -203,17 +203,19 @@ public class DesktopWindowTests
         var engine = Kit.NewEngine(new CodeScenes().Add("Test", _ => { }));
         engine.Scenes.SetInitialScene("Test");
         (int w, int h, int x, int y)? windowed = null, full = null, back = null;
-        int frame = 0;
-        var driver = new StepDriver(new FramesDriver(400), (e, screen) =>
+        static bool Placed((int w, int h, int x, int y)? g) => g == (360, 640, 37, 51);
+        static bool Covers((int w, int h, int x, int y)? g) => g is { x: 0, y: 0, w: > 360, h: > 640 };
+        int frame = 0, step = 0;
+        // the X server moves and resizes in its own time, later on a busy machine: each step waits
+        // for the window to be where it should (looked at every few frames), then goes on
+        var driver = new StepDriver(new FramesDriver(3600), (e, screen) =>
         {
-            // the X server moves and resizes in its own time
-            if (frame == 20) windowed = Geometry(title);
-            if (frame == 21) e.Display.FullScreen = true;
-            if (frame == 60) full = Geometry(title);
-            if (frame == 61) e.Display.FullScreen = false;
-            if (frame == 100) back = Geometry(title);
-            frame++;
-        }, stopAt: 101);
+            if (frame++ % 3 != 0) return;
+            var now = Geometry(title);
+            if (step == 0) { windowed = now; if (Placed(now)) { e.Display.FullScreen = true; step++; } }
+            else if (step == 1) { full = now; if (Covers(now)) { e.Display.FullScreen = false; step++; } }
+            else if (step == 2) { back = now; if (Placed(now)) step++; }
+        }, stopWhen: () => step == 3);
         DesktopHost.Run(engine, new DesktopOptions
         {
             ContentRoot = content.root, Title = title, FixedStep = true, PlayerInput = false,
@@ -230,13 +232,11 @@ public class DesktopWindowTests
                 engine.Prefs.GetInt(WindowMemory.WidthKey), engine.Prefs.GetInt(WindowMemory.HeightKey), engine.Prefs.GetInt(WindowMemory.FullScreenKey) != 0));
     }
 
-    sealed class StepDriver(FramesDriver inner, Action<Engine, IScreen> after, int stopAt) : IGameDriver
+    sealed class StepDriver(FramesDriver inner, Action<Engine, IScreen> after, Func<bool> stopWhen) : IGameDriver
     {
-        int frames;
-        public bool BeforeFrame(Engine e) => frames < stopAt && inner.BeforeFrame(e);
+        public bool BeforeFrame(Engine e) => !stopWhen() && inner.BeforeFrame(e);
         public void AfterFrame(Engine e, IScreen? screen)
         {
-            frames++;
             if (screen != null) after(e, screen);
             inner.AfterFrame(e, screen);
         }

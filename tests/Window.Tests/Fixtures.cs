@@ -107,3 +107,54 @@ static class Display
     public static bool Available => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
     public const string Missing = "no X display (run under xvfb-run -a)";
 }
+
+/// <summary>
+/// An X server of the test's own (Xvfb), for a test whose clicks and keys go to whatever window
+/// is under the pointer or has the focus: on the shared display, a window another test assembly
+/// opens meanwhile (they run side by side) would take them.
+/// </summary>
+sealed class PrivateDisplay : IDisposable
+{
+    readonly System.Diagnostics.Process server;
+    public readonly string name;
+
+    PrivateDisplay(System.Diagnostics.Process server, string name)
+    {
+        this.server = server;
+        this.name = name;
+    }
+
+    /// <summary>A new server, or null where Xvfb is not installed or does not come up.</summary>
+    public static PrivateDisplay? Start()
+    {
+        System.Diagnostics.Process? p;
+        try
+        {
+            // the server picks a free display number and writes it once it takes connections
+            p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            });
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+        if (p == null) return null;
+        _ = p.StandardError.ReadToEndAsync();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(60)) && int.TryParse(line.Result?.Trim(), out int n)) return new PrivateDisplay(p, ":" + n);
+        Stop(p);
+        return null;
+    }
+
+    static void Stop(System.Diagnostics.Process p)
+    {
+        try
+        {
+            p.Kill();
+            p.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException) { }
+        p.Dispose();
+    }
+
+    public void Dispose() => Stop(server);
+}

@@ -103,19 +103,31 @@ public class ProbeTests
             var wav = Path.Combine(dir, "out.wav");
             var conf = Path.Combine(dir, "alsoft.conf");
             File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
-            var (code, output, errors) = Probe(new() { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = null }, "audio", "1.5");
+            var (code, output, errors) = Probe(new() { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = null }, "audio", "2");
             Assert.True(code == 0, errors);
             Assert.Contains("backend MonoGameAudio", output);
             Assert.Contains("playing True", output);
             Assert.Contains("stopped True", output);
             Assert.Contains("warnings 0", output);
 
+            // the recording starts with the device, and how soon each voice follows depends on the
+            // machine's load: both are found by their tones (the music 220 Hz, the beep 880 Hz)
             var (samples, rate) = Wave.ReadMono(wav);
-            double loopOnly = Wave.Rms(samples, rate, 0.15, 0.40);
-            double withBeep = Wave.Rms(samples, rate, 0.55, 0.65);
-            double afterClipEnd = Wave.Rms(samples, rate, 1.0, 1.35);
+            double? musicAt = Wave.Onset(samples, rate, 220), beepAt = Wave.Onset(samples, rate, 880);
+            Assert.True(musicAt != null, "music is silent");
+            Assert.True(beepAt != null, "the effect is never heard");
+            double m = musicAt.Value, b = beepAt.Value, end = samples.Length / (double)rate;
+            // the music alone: before the beep, or after it when a busy machine started the music late
+            var (from, to) = b - m >= 0.35 ? (m + 0.05, m + 0.30) : (b + 0.3, b + 0.55);
+            double loopOnly = Wave.Rms(samples, rate, from, to);
+            double withBeep = Wave.Rms(samples, rate, b + 0.05, b + 0.15);
+            double musicUnderBeep = Wave.Tone(samples, rate, 220, b + 0.05, b + 0.15);
+            // the clip lasts 0.5 s: its tone after that is the loop coming round
+            Assert.True(m + 0.95 <= end, $"the recording ends {end:0.00} s in, the music began at {m:0.00} s");
+            double afterClipEnd = Wave.Tone(samples, rate, 220, m + 0.6, m + 0.95);
             Assert.True(loopOnly > 0.05, $"music is silent (rms {loopOnly})");
-            Assert.True(afterClipEnd > 0.05, $"music did not loop past its end (rms {afterClipEnd})");
+            Assert.True(afterClipEnd > 0.05, $"music did not loop past its end (220 Hz at {afterClipEnd})");
+            Assert.True(musicUnderBeep > 0.05, $"the music stopped under the effect (220 Hz at {musicUnderBeep})");
             Assert.True(withBeep > loopOnly * 1.3, $"the effect is not heard over the music ({withBeep} vs {loopOnly})");
         }
         finally { Directory.Delete(dir, true); }
@@ -137,9 +149,13 @@ public class ProbeTests
             // the music asked for in frame 0 is made once that frame is on screen, and the warm-up after it
             Assert.Contains("first load after 1 drawn", lines);
             Assert.Contains("warm after 1 drawn", lines);
+            // found by its tone: the recording runs on through the window's closing, which takes
+            // longer on a busy machine, with the music already stopped
             var (samples, rate) = Wave.ReadMono(wav);
-            double end = samples.Length / (double)rate;
-            Assert.True(Wave.Rms(samples, rate, end - 0.3, end) > 0.05, "the music of frame 0 was never heard");
+            var musicAt = Wave.Onset(samples, rate, 220);
+            Assert.True(musicAt != null, "the music of frame 0 was never heard");
+            double held = Wave.Tone(samples, rate, 220, musicAt.Value + 0.05, musicAt.Value + 0.25);
+            Assert.True(held > 0.05, $"the music of frame 0 was heard only for a moment (220 Hz at {held})");
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -154,15 +170,20 @@ public class ProbeTests
             var wav = Path.Combine(dir, "out.wav");
             var conf = Path.Combine(dir, "alsoft.conf");
             File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
-            var (code, output, errors) = Probe(new() { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = null }, "phrase", "1.2");
+            var (code, output, errors) = Probe(new() { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = null }, "phrase", "1.5");
             Assert.True(code == 0, errors);
             Assert.Contains("playing False", output);
             Assert.Contains("warnings 0", output);
 
             var (samples, rate) = Wave.ReadMono(wav);
-            // the 0.2 s tone starts within the device's start-up; nothing after it has ended
-            double tone = Wave.Rms(samples, rate, 0.0, 0.45);
-            double after = Wave.Rms(samples, rate, 0.6, 1.15);
+            // the 0.2 s tone starts when the device and the worker get to it, sooner or later on a
+            // busy machine; nothing after it has ended
+            var toneAt = Wave.Onset(samples, rate, 880);
+            Assert.True(toneAt != null, "the phrase is not heard");
+            double t = toneAt.Value, end = samples.Length / (double)rate;
+            Assert.True(t + 0.9 <= end, $"the recording ends {end:0.00} s in, the phrase began at {t:0.00} s");
+            double tone = Wave.Rms(samples, rate, t, t + 0.2);
+            double after = Wave.Rms(samples, rate, t + 0.35, t + 0.9);
             Assert.True(tone > 0.05, $"the phrase is not heard (rms {tone})");
             Assert.True(after < 0.005, $"the phrase came round again (rms {after} after its end)");
         }
@@ -210,6 +231,25 @@ static class Wave
             at += 8 + (int)size + (int)(size & 1);
         }
         throw new InvalidDataException($"{path}: no data chunk");
+    }
+
+    /// <summary>The amplitude of one frequency over a stretch (a single-bin Fourier sum).</summary>
+    public static double Tone(float[] s, int rate, double hz, double from, double to)
+    {
+        int a = Math.Max(0, Math.Min(s.Length, (int)(from * rate))), b = Math.Min(s.Length, (int)(to * rate));
+        if (b <= a) return 0;
+        double re = 0, im = 0, w = 2 * Math.PI * hz / rate;
+        for (int i = a; i < b; i++) { re += s[i] * Math.Cos(w * i); im += s[i] * Math.Sin(w * i); }
+        return 2 * Math.Sqrt(re * re + im * im) / (b - a);
+    }
+
+    /// <summary>Where a frequency is first heard: the start of the first 50 ms with it above a quiet level, or null.</summary>
+    public static double? Onset(float[] s, int rate, double hz, double level = 0.05)
+    {
+        double end = s.Length / (double)rate;
+        for (double t = 0; t + 0.05 <= end; t += 0.01)
+            if (Tone(s, rate, hz, t, t + 0.05) > level) return t;
+        return null;
     }
 
     public static double Rms(float[] s, int rate, double from, double to)

@@ -17,12 +17,36 @@ public class RecordReplayTests
 
     static bool Has(string tool) => Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
-    static string Run(string tool, params string[] args)
+    /// <summary>Runs an X tool on the session's display and returns what it printed.</summary>
+    static string Run(string display, string tool, params string[] args)
     {
-        var p = Process.Start(new ProcessStartInfo(tool, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var psi = new ProcessStartInfo(tool, args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         return output;
+    }
+
+    /// <summary>The trace's lines so far (it is written line by line while the game runs).</summary>
+    static List<string> Lines(string trace)
+    {
+        if (!File.Exists(trace)) return [];
+        using var fs = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var text = new StreamReader(fs).ReadToEnd();
+        return text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+    }
+
+    /// <summary>Waits for a line of the trace, as a player waits to see the screen change, or says it never came.</summary>
+    static void WaitFor(string trace, Func<string, bool> line, string what, Process game)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Lines(trace).Any(line))
+        {
+            if (game.HasExited) throw new InvalidOperationException($"the game ended before {what}");
+            if (clock.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException($"no {what} after 90 s");
+            Thread.Sleep(50);
+        }
     }
 
     [SkippableFact]
@@ -32,47 +56,52 @@ public class RecordReplayTests
         Skip.IfNot(Has("xdotool"), "xdotool is not installed");
         var dir = Path.Combine(Path.GetTempPath(), "thief-record-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
+        // the clicks and keys go to whatever window is under the pointer or has the focus: on the
+        // shared display another test's window opened meanwhile would take them
+        using var own = PrivateDisplay.Start();
+        var display = own?.name ?? Environment.GetEnvironmentVariable("DISPLAY")!;
         try
         {
             var content = Path.Combine(Repo(), "content");
             string recording = Path.Combine(dir, "session.txt"), played = Path.Combine(dir, "played.jsonl"), replayed = Path.Combine(dir, "replayed.jsonl");
-            var player = Task.Run(() =>
+            using var game = StartGame(display, "--content", content, "--save-dir", Path.Combine(dir, "save"), "--window", "360x640",
+                "--record", recording, "--trace", played);
+            var errors = game.StandardError.ReadToEndAsync();
+            _ = game.StandardOutput.ReadToEndAsync();
+            try
             {
-                // the player: waits for the window, starts the tutorial with the mouse, then keys and clicks
+                // the player: waits for the window and the stage select in it, starts the tutorial with the mouse, then keys and clicks
                 string window = "";
-                for (int i = 0; i < 300 && window.Length == 0; i++) { Thread.Sleep(100); window = Run("xdotool", "search", "--pid", Environment.ProcessId.ToString()).Split('\n')[0].Trim(); }
+                for (int i = 0; i < 900 && window.Length == 0 && !game.HasExited; i++) { Thread.Sleep(100); window = Run(display, "xdotool", "search", "--pid", game.Id.ToString()).Split('\n')[0].Trim(); }
                 Assert.NotEqual("", window);
+                WaitFor(played, l => l.Contains("\"e\":\"scene\"", StringComparison.Ordinal), "stage select", game);
                 Thread.Sleep(1500);
-                Run("xdotool", "windowfocus", "--sync", window);
-                Click(window, 180, 408);
+                Run(display, "xdotool", "windowfocus", "--sync", window);
+                Click(display, window, 180, 408);
                 // the stage button asks first: Yes
-                Click(window, 118, 360);
-                Thread.Sleep(1500);
-                for (int i = 0; i < 4; i++) { Click(window, 200, 200); Thread.Sleep(300); }
+                Click(display, window, 118, 360);
+                WaitFor(played, l => l.Contains("\"e\":\"line\"", StringComparison.Ordinal), "first line of the tutorial", game);
+                for (int i = 0; i < 4; i++) { Click(display, window, 200, 200); Thread.Sleep(300); }
                 // keys go to the window with the keyboard's focus
-                Run("xdotool", "windowfocus", "--sync", window);
-                Run("xdotool", "keydown", "Right"); Thread.Sleep(1000); Run("xdotool", "keyup", "Right");
-                Run("xdotool", "key", "z");
+                Run(display, "xdotool", "windowfocus", "--sync", window);
+                Run(display, "xdotool", "keydown", "Right"); Thread.Sleep(1000); Run(display, "xdotool", "keyup", "Right");
+                Run(display, "xdotool", "key", "z");
                 Thread.Sleep(500);
-                XClose.Send(ulong.Parse(window));
-            });
-            var err = new StringWriter();
-            // a player that went wrong still closes the window, so the test ends
-            _ = player.ContinueWith(t =>
+            }
+            finally
             {
-                if (!t.IsFaulted) return;
-                foreach (var w in Run("xdotool", "search", "--pid", Environment.ProcessId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries)) XClose.Send(ulong.Parse(w.Trim()));
-            });
-            int code = Program.Run(["--content", content, "--save-dir", Path.Combine(dir, "save"), "--window", "360x640",
-                "--record", recording, "--trace", played], TextWriter.Null, err);
-            player.GetAwaiter().GetResult();
-            Assert.True(code == 0, err.ToString());
+                // a player that went wrong still closes the window, so the test ends
+                foreach (var w in Run(display, "xdotool", "search", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries)) XClose.Send(display, ulong.Parse(w.Trim()));
+                if (!game.WaitForExit(120_000)) game.Kill(true);
+            }
+            Assert.True(game.ExitCode == 0, errors.Result);
             var script = File.ReadAllText(recording);
             Assert.Contains("seed ", script);
             Assert.Contains(" down", script);
             Assert.Contains("keys right", script);
 
-            code = Program.Run(["--headless", "--content", content, "--save-dir", Path.Combine(dir, "replay"), "--script", recording, "--trace", replayed], TextWriter.Null, err);
+            var err = new StringWriter();
+            int code = Program.Run(["--headless", "--content", content, "--save-dir", Path.Combine(dir, "replay"), "--script", recording, "--trace", replayed], TextWriter.Null, err);
             Assert.True(code == 0, err.ToString());
             // the window found no sound device and said so; headless there is none to miss
             static bool Session(string line) => !line.Contains("\"e\":\"notice\"", StringComparison.Ordinal);
@@ -85,14 +114,26 @@ public class RecordReplayTests
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    static void Click(string window, int x, int y)
+    /// <summary>The built game in a process of its own, on the given display.</summary>
+    static Process StartGame(string display, params string[] args)
     {
-        Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Thief.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        return Process.Start(psi)!;
+    }
+
+    static void Click(string display, string window, int x, int y)
+    {
+        Run(display, "xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
         Thread.Sleep(200);
-        Run("xdotool", "mousedown", "1");
+        Run(display, "xdotool", "mousedown", "1");
         // held over several frames, as a person's click is
         Thread.Sleep(150);
-        Run("xdotool", "mouseup", "1");
+        Run(display, "xdotool", "mouseup", "1");
         Thread.Sleep(300);
     }
 
@@ -100,15 +141,15 @@ public class RecordReplayTests
     static class XClose
     {
         const string X11 = "libX11.so.6";
-        [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport(X11)] static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
         [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
         [DllImport(X11)] static extern IntPtr XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, bool onlyIfExists);
         [DllImport(X11)] static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, IntPtr mask, byte[] ev);
         [DllImport(X11)] static extern int XFlush(IntPtr display);
 
-        public static void Send(ulong window)
+        public static void Send(string display, ulong window)
         {
-            var d = XOpenDisplay(IntPtr.Zero);
+            var d = XOpenDisplay(display);
             if (d == IntPtr.Zero) return;
             try
             {

@@ -372,7 +372,8 @@ public class WindowTests
         engine.Scenes.SetInitialScene("Test");
         Shot? wide = null, full = null;
         int frame = 0, toggleAt = -1;
-        var steps = new StepDriver(new FramesDriver(200), (e, screen) =>
+        // ends once the picture after full screen is taken; a generous bound for a busy X server
+        var steps = new StepDriver(new FramesDriver(3600), (e, screen) =>
         {
             var host = (HostGame)screen;
             if (frame == 2) DragWindowTo(host, 720, 960);
@@ -387,7 +388,7 @@ public class WindowTests
             if (toggleAt >= 0 && frame == toggleAt + 4) e.Display.FullScreen = false;
             if (toggleAt >= 0 && frame == toggleAt + 24) full = Save(content, screen, "back");
             frame++;
-        });
+        }, stopWhen: () => full != null);
         DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = 450, Height = 800, FixedStep = true }, steps);
         // 720×960 shows the screen at 1.5 between bars; the still picture was drawn again for it
         Assert.NotNull(wide);
@@ -405,9 +406,9 @@ public class WindowTests
         return new Shot(path);
     }
 
-    sealed class StepDriver(FramesDriver inner, Action<Engine, IScreen> after) : IGameDriver
+    sealed class StepDriver(FramesDriver inner, Action<Engine, IScreen> after, Func<bool> stopWhen) : IGameDriver
     {
-        public bool BeforeFrame(Engine e) => inner.BeforeFrame(e);
+        public bool BeforeFrame(Engine e) => !stopWhen() && inner.BeforeFrame(e);
         public void AfterFrame(Engine e, IScreen? screen)
         {
             if (screen != null) after(e, screen);

@@ -53,6 +53,9 @@ static int Audio(double seconds)
     Console.WriteLine($"backend {backend.GetType().Name}");
     var audio = backend as MonoGameAudio;
     backend.Prepare([new AudioClip("loop"), new AudioClip("beep")]);
+    // the beep's samples are fetched now, unheard: on a busy machine the worker may bring them
+    // later than a one-shot waits, and the beep would be dropped rather than layered
+    backend.PlayVoice(new AudioClip("beep"), false, 0f);
     var music = backend.PlayVoice(new AudioClip("loop"), true, 0.8f);
     var clock = System.Diagnostics.Stopwatch.StartNew();
     bool beeped = false;
@@ -122,10 +125,13 @@ sealed class Watched : ISampleProvider
     readonly Tones tones = new();
     public volatile int drawn;
     public string firstLoad = "never", warm = "never";
+    /// <summary>Set once a clip has first been asked for.</summary>
+    public readonly ManualResetEventSlim loaded = new();
 
     public bool TryGet(string clipName, out float[] monoSamples, out int sampleRate, out bool loop, out int loopStartSample)
     {
         lock (this) if (firstLoad == "never") firstLoad = drawn.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        loaded.Set();
         return tones.TryGet(clipName, out monoSamples, out sampleRate, out loop, out loopStartSample);
     }
 
@@ -140,7 +146,13 @@ sealed class Frames(int count) : IGameDriver
     public int done;
     public Watched? sounds;
     public string backend = "";
-    public bool BeforeFrame(Engine engine) => done < count;
+    public bool BeforeFrame(Engine engine)
+    {
+        // the clips are fetched by a worker, which a busy machine may run frames late: the second
+        // frame waits for it, so that the count it notes is the frames drawn when its load began
+        if (done == 1 && sounds != null) sounds.loaded.Wait(TimeSpan.FromSeconds(60));
+        return done < count;
+    }
     public void AfterFrame(Engine engine, IScreen? screen)
     {
         backend = engine.Audio.GetType().Name;
