@@ -94,8 +94,31 @@ public class AudioContentTests
     public void The_whole_library_renders_in_a_few_seconds_on_one_thread()
     {
         var texts = Library.Names.Select(n => (n, File.ReadAllText(Path.Combine(Folder, n + ".mml")))).ToList();
+        // the thread's own processor time: the clock also counts the time a busy machine gave to others
+        var cpu = ThreadTime.Now();
         var clock = Stopwatch.StartNew();
         foreach (var (n, text) in texts) SoundRenderer.Render(text, n);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(8), $"took {clock.Elapsed.TotalSeconds:0.00} s");
+        var took = ThreadTime.Now() - cpu ?? clock.Elapsed;
+        Assert.True(took < TimeSpan.FromSeconds(8), $"took {took.TotalSeconds:0.00} s of processor time ({clock.Elapsed.TotalSeconds:0.00} s on the clock)");
+    }
+
+    /// <summary>The processor time of the calling thread, where the system tells it (Linux), else null.</summary>
+    static class ThreadTime
+    {
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        struct Timespec { public long sec, nsec; }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        static extern int ClockGetTime(int clock, out Timespec t);
+
+        const int ThreadCpuClock = 3;
+
+        public static TimeSpan? Now()
+        {
+            if (!OperatingSystem.IsLinux()) return null;
+            try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? TimeSpan.FromTicks(t.sec * TimeSpan.TicksPerSecond + t.nsec / 100) : null; }
+            catch (DllNotFoundException) { return null; }
+            catch (EntryPointNotFoundException) { return null; }
+        }
     }
 }
