@@ -37,15 +37,15 @@ public class RecordReplayTests
         return text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
     }
 
-    /// <summary>Waits for a line of the trace, as a player waits to see the screen change, or says it never came.</summary>
-    static void WaitFor(string trace, Func<string, bool> line, string what, Process game)
+    /// <summary>Waits for something the game shows or writes, as a player waits for the screen to change, or says it never came.</summary>
+    static void WaitFor(Func<bool> done, string what, Process game)
     {
         var clock = Stopwatch.StartNew();
-        while (!Lines(trace).Any(line))
+        while (!done())
         {
             if (game.HasExited) throw new InvalidOperationException($"the game ended before {what}");
             if (clock.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException($"no {what} after 90 s");
-            Thread.Sleep(50);
+            Thread.Sleep(20);
         }
     }
 
@@ -74,17 +74,21 @@ public class RecordReplayTests
                 string window = "";
                 for (int i = 0; i < 900 && window.Length == 0 && !game.HasExited; i++) { Thread.Sleep(100); window = Run(display, "xdotool", "search", "--pid", game.Id.ToString()).Split('\n')[0].Trim(); }
                 Assert.NotEqual("", window);
-                WaitFor(played, l => l.Contains("\"e\":\"scene\"", StringComparison.Ordinal), "stage select", game);
+                WaitFor(() => Lines(played).Any(l => l.Contains("\"e\":\"scene\"", StringComparison.Ordinal)), "stage select", game);
                 Thread.Sleep(1500);
+                var player = new Player(display, window, recording, game);
                 Run(display, "xdotool", "windowfocus", "--sync", window);
-                Click(display, window, 180, 408);
+                player.Click(180, 408);
                 // the stage button asks first: Yes
-                Click(display, window, 118, 360);
-                WaitFor(played, l => l.Contains("\"e\":\"line\"", StringComparison.Ordinal), "first line of the tutorial", game);
-                for (int i = 0; i < 4; i++) { Click(display, window, 200, 200); Thread.Sleep(300); }
+                Thread.Sleep(300);
+                player.Click(118, 360);
+                WaitFor(() => Lines(played).Any(l => l.Contains("\"e\":\"line\"", StringComparison.Ordinal)), "first line of the tutorial", game);
+                for (int i = 0; i < 4; i++) { player.Click(200, 200); Thread.Sleep(300); }
                 // keys go to the window with the keyboard's focus
                 Run(display, "xdotool", "windowfocus", "--sync", window);
-                Run(display, "xdotool", "keydown", "Right"); Thread.Sleep(1000); Run(display, "xdotool", "keyup", "Right");
+                player.Seen(() => Run(display, "xdotool", "keydown", "Right"), null, "the right key held");
+                Thread.Sleep(1000);
+                player.Seen(() => Run(display, "xdotool", "keyup", "Right"), "keys right at 200 200", "the right key let go");
                 Run(display, "xdotool", "key", "z");
                 Thread.Sleep(500);
             }
@@ -126,15 +130,34 @@ public class RecordReplayTests
         return Process.Start(psi)!;
     }
 
-    static void Click(string display, string window, int x, int y)
+    /// <summary>
+    /// The mouse and keys of a player who looks before going on: each press and release is held
+    /// until the game has seen it, however long a busy machine makes its frames. The recording
+    /// shows it: a run of frames with the same input is written once the input changes.
+    /// </summary>
+    sealed class Player(string display, string window, string recording, Process game)
     {
-        Run(display, "xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
-        Thread.Sleep(200);
-        Run(display, "xdotool", "mousedown", "1");
-        // held over several frames, as a person's click is
-        Thread.Sleep(150);
-        Run(display, "xdotool", "mouseup", "1");
-        Thread.Sleep(300);
+        (int x, int y)? at;
+
+        List<string> Inputs() => Lines(recording).Where(l => l.StartsWith("input ", StringComparison.Ordinal)).ToList();
+
+        /// <summary>Does something and waits for the game to have seen it: a new line in the recording, ending so when told.</summary>
+        public void Seen(Action act, string? lineEnds, string what)
+        {
+            int before = Inputs().Count;
+            act();
+            WaitFor(() => Inputs() is var l && l.Count > before && (lineEnds == null || l[^1].EndsWith(lineEnds, StringComparison.Ordinal)), "sign that the game saw " + what, game);
+        }
+
+        public void Click(int x, int y)
+        {
+            if (at != (x, y)) Seen(() => Run(display, "xdotool", "mousemove", "--window", window, x.ToString(), y.ToString()), null, $"the pointer at {x} {y}");
+            at = (x, y);
+            Seen(() => Run(display, "xdotool", "mousedown", "1"), $" at {x} {y}", $"the press at {x} {y}");
+            // held over several frames, as a person's click is
+            Thread.Sleep(150);
+            Seen(() => Run(display, "xdotool", "mouseup", "1"), $" at {x} {y} down", $"the release at {x} {y}");
+        }
     }
 
     /// <summary>Asks a window to close as a window manager's close button does (WM_DELETE_WINDOW).</summary>
