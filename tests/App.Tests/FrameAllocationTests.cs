@@ -43,8 +43,10 @@ public class FrameAllocationTests
 
     /// <summary>
     /// The scene's frames allocate nothing in one of three runs: an allocation of the game's
-    /// comes back in every run, while the runtime's own one-off work on the thread (a method
-    /// compiled again while the machine is busy) shows in one run at most.
+    /// comes back in every run, while the runtime's own one-off work on the thread shows in one
+    /// run at most. That work (4 to 8 KB once, at a random frame, on entering a shared generic
+    /// method such as GetComponent) is seen only while other test classes run alongside in the
+    /// process, and it stays with tiered compilation turned off: the figure is noisy, not the game.
     /// </summary>
     static void AllocatesNothing(Func<List<long>> run)
     {
