@@ -1,23 +1,30 @@
 #!/usr/bin/env bash
-# Start-up, CPU and memory of the game's window against an empty MonoGame program that only
-# clears the screen, side by side under one X server. Writes docs/performance.md.
+# What a player meets, measured from outside as whole processes, each against a yardstick run
+# right beside it (tight interleaved pairs, the order swapped every run; medians). Writes
+# docs/performance.md.
 #
-#   tools/bench.sh [RUNS]        (default 5 runs of each measurement; needs Xvfb without a display)
+#   tools/bench.sh [RUNS]        (default 7 runs of each pair; needs Xvfb when there is no display)
 #
-# Measured for each program, as whole processes by /usr/bin/time:
-#   first frame  wall time of a run that ends after its first drawn frame (start-up to picture,
-#                process exit included, the same for both)
-#   600 frames   user+system CPU seconds of a run of 600 frames at 60 a second, and the same less
-#                the one-frame run (the frames alone)
-#   memory       peak resident set of the 600-frame run
-# The programs: the empty MonoGame game; the game itself (app, script mode with the window,
-# scene StageSelect, `frames N`); the desktop host alone on a code-built title screen, still
-# and with a counter that changes every frame. All are published Release, ReadyToRun, as a
-# player would get them.
+# Measured:
+#   start-up       wall time of a run that ends after its first drawn frame, process start to
+#                  exit: the published build (tools/publish.sh: self-contained, ReadyToRun) against
+#                  the empty MonoGame program published alike, and the README's `dotnet run` build
+#                  (Debug, compiled as it runs) against the empty program built alike
+#   frame CPU      user+system CPU of a frame while the hero walks in Stage1 and in Stage2, and in
+#                  a battle whose lines are tapped on: the CPU of a run of LEAD+FRAMES frames less
+#                  that of a run of LEAD frames, over FRAMES. Against the same-picture floor: the
+#                  empty program drawing every frame the very quads of one frame of that scene
+#                  (dumped by the game with THIEF_DUMP_FRAME), measured the same way
+#   memory         peak resident set of the long runs against the empty program's long run
+#   headless       game time / wall time of script mode without a window (Stage1 walk, the
+#                  tutorial, the whole playthrough script)
+# A run that fails, crashes or is killed stops the benchmark with its command and output.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-RUNS="${1:-5}"
-FRAMES=600
+ROOT="$PWD"
+RUNS="${1:-7}"
+FRAMES=300
+LEAD=60
 WINDOW=450x800
 
 if [ -z "${DISPLAY:-}" ] && [ -z "${BENCH_INNER:-}" ]; then
@@ -26,108 +33,239 @@ fi
 
 OUT="$(mktemp -d /tmp/thief-bench.XXXXXX)"
 trap 'rm -rf "$OUT"' EXIT
-publish() { dotnet publish "$1" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$OUT/$2" -v q -nologo >"$OUT/$2.log" 2>&1 || { cat "$OUT/$2.log"; exit 1; }; }
+fail() { echo "bench: $*" >&2; exit 1; }
+quiet() { local log="$OUT/build.log"; "$@" >"$log" 2>&1 || { cat "$log" >&2; fail "build failed: $*"; }; }
+
 echo "building ..." >&2
-publish tools/Bench/EmptyGame/EmptyGame.csproj empty
-publish tools/Bench/HostBench/HostBench.csproj host
-HAVE_APP=0
-if [ -f app/Thief.csproj ]; then publish app/Thief.csproj app && HAVE_APP=1; fi
+quiet env DIST="$OUT/dist" tools/publish.sh linux-x64
+quiet dotnet publish tools/Bench/EmptyGame/EmptyGame.csproj -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true -o "$OUT/empty" -v q -nologo
+# the README's `dotnet run --project app` builds this, then starts it
+quiet dotnet build app/Thief.csproj -v q -nologo
+quiet dotnet build tools/Bench/EmptyGame/EmptyGame.csproj -v q -nologo
+GAME="$OUT/dist/linux-x64/Thief"
+EMPTY="$OUT/empty/EmptyGame"
+GAME_DEBUG="dotnet $ROOT/app/bin/Debug/net10.0/Thief.dll"
+EMPTY_DEBUG="dotnet $ROOT/tools/Bench/EmptyGame/bin/Debug/net10.0/EmptyGame.dll"
+[ -x "$GAME" ] && [ -x "$EMPTY" ] || fail "a published program is missing"
 
+# ---- scripts: a set-up, then N frames of play ----
+walk() { # frames: the hero walks round a square, 40 frames a side
+    local n=$1 dirs=(left up right down) i=0
+    while [ "$n" -gt 0 ]; do
+        local k=$((n < 40 ? n : 40))
+        echo "key ${dirs[i % 4]} $k"
+        n=$((n - k)); i=$((i + 1))
+    done
+}
+battle() { # frames: a weapon, then its lines tapped on, again and again (each item once, as in play)
+    local n=$1 items=(木の剣 おもちゃの剣 銅の槍 鉄の槍 鉄の剣 呪怨の剣 超すごい剣) i=0
+    while [ "$n" -ge 57 ]; do
+        printf 'command %s\ntaps 25\n' "${items[i % 7]}"
+        n=$((n - 57)); i=$((i + 1))
+    done
+    [ "$n" -gt 0 ] && echo "frames $n"
+    return 0
+}
+SETUP_stage1=$'tap-until 行ってこい\ntap\nframes 30'
+SETUP_stage2=$'tap-until せいぜい稼いで\ntap\nframes 30'
+SETUP_battle=$'wait-until-scene Battle\ntap-until 自分のターン'
+ARGS_stage1="--scene Stage1"
+ARGS_stage2="--scene Stage2"
+ARGS_battle="--scene Stage1 --cheat battle=親分,allItem_s1,immortality"
+PLAY_stage1=walk; PLAY_stage2=walk; PLAY_battle=battle
+SCENES=(stage1 stage2 battle)
+for s in "${SCENES[@]}"; do
+    setup="SETUP_$s"; play="PLAY_$s"
+    { echo "${!setup}"; ${!play} "$LEAD"; } >"$OUT/$s.short.txt"
+    { echo "${!setup}"; ${!play} $((LEAD + FRAMES)); } >"$OUT/$s.long.txt"
+done
 printf 'frames 1\n' >"$OUT/one.txt"
-printf 'frames %s\n' "$FRAMES" >"$OUT/many.txt"
-mkdir -p "$OUT/save"
+# headless frames are short: a longer walk, so that the walking outweighs the start-up
+HEADLESS=3600
+{ echo "$SETUP_stage1"; walk "$LEAD"; } >"$OUT/hwalk.short.txt"
+{ echo "$SETUP_stage1"; walk $((LEAD + HEADLESS)); } >"$OUT/hwalk.long.txt"
 
-# name → command for N frames ({N} is replaced)
-declare -A CMD
-CMD[empty]="dotnet $OUT/empty/EmptyGame.dll {N} --window $WINDOW"
-CMD[sprite]="dotnet $OUT/empty/EmptyGame.dll {N} --sprite --window $WINDOW"
-CMD[host]="dotnet $OUT/host/HostBench.dll $PWD/content {N} --window $WINDOW"
-CMD[host-changing]="dotnet $OUT/host/HostBench.dll $PWD/content {N} --changing --window $WINDOW"
-NAMES=(empty sprite host host-changing)
-if [ "$HAVE_APP" = 1 ]; then
-    CMD[game]="dotnet $OUT/app/Thief.dll --script $OUT/{S} --window $WINDOW --save-dir $OUT/save --scene StageSelect --seed 1"
-    NAMES=(empty sprite game host host-changing)
-fi
-
-command_for() { # name frames
-    local c="${CMD[$1]}"
-    c="${c//\{N\}/$2}"
-    if [ "$2" = 1 ]; then c="${c//\{S\}/one.txt}"; else c="${c//\{S\}/many.txt}"; fi
-    echo "$c"
-}
-
-# one measured run: prints "wall user sys maxrss_kb exit"
-measure() {
-    local log="$OUT/run.log"
+# ---- one measured run: "wall cpu rss_kb" on stdout; any failure ends the benchmark ----
+measure() { # command...
+    local log="$OUT/run.log" t="$OUT/time.txt"
     set +e
-    /usr/bin/time -f "%e %U %S %M %x" -o "$OUT/time.txt" $(command_for "$1" "$2") >"$log" 2>&1
+    /usr/bin/time -f "%e %U %S %M %x" -o "$t" "$@" >"$log" 2>&1
+    local code=$?
     set -e
-    cat "$OUT/time.txt" | tail -1
+    if [ "$code" != 0 ] || grep -q "terminated by signal" "$t" || [ "$(tail -1 "$t" | awk '{print $5}')" != 0 ]; then
+        echo "bench: this run failed (exit $code): $*" >&2
+        cat "$t" >&2; grep -v '^ALSA' "$log" | tail -20 >&2
+        exit 1
+    fi
+    tail -1 "$t" | awk '{printf "%s %.3f %s\n", $1, $2 + $3, $4}'
 }
+game() { # R2R|DEBUG script extra-args...
+    local exe="$GAME"; [ "$1" = DEBUG ] && exe="$GAME_DEBUG"
+    local script=$2; shift 2
+    measure $exe --script "$script" --window $WINDOW --save-dir "$OUT/save.game" --seed 1 "$@"
+}
+fresh() { rm -rf "$OUT/save.game"; }
 
-declare -A FAILED
-for name in "${NAMES[@]}"; do
-    # a warm-up run, which also tells whether the program works here at all
-    read -r _ _ _ _ code < <(measure "$name" 1)
-    if [ "$code" != 0 ]; then FAILED[$name]="$(grep -v '^ALSA' "$OUT/run.log" | head -3 | tr '\n' ' ')"; echo "$name failed: ${FAILED[$name]}" >&2; fi
+# ---- the floors' pictures, and how much each scene draws ----
+declare -A OVERDRAW DRAWN
+for s in "${SCENES[@]}"; do
+    args="ARGS_$s"
+    fresh
+    THIEF_DRAW_STATS=1 THIEF_DUMP_FRAME="200:$OUT/pic.$s" game R2R "$OUT/$s.long.txt" ${!args} >/dev/null
+    line=$(grep '^drawn:' "$OUT/run.log") || fail "$s: no drawing figures"
+    OVERDRAW[$s]=$(echo "$line" | sed -E 's/.*screen pixels ([0-9.]+) a frame.*/\1/')
+    DRAWN[$s]=$(echo "$line" | sed -E 's/drawn: ([0-9]+) frames.*/\1/')
+    [ -f "$OUT/pic.$s/frame.txt" ] || fail "$s: no frame dumped"
 done
 
+# ---- the pairs ----
+pair() { # name "A command" "B command": appends wall/cpu/rss of each to $OUT/name.A and .B
+    local name=$1 a=$2 b=$3 r=$4
+    if [ $((r % 2)) = 1 ]; then
+        eval "$a" >>"$OUT/$name.A"; eval "$b" >>"$OUT/$name.B"
+    else
+        eval "$b" >>"$OUT/$name.B"; eval "$a" >>"$OUT/$name.A"
+    fi
+}
 for ((r = 1; r <= RUNS; r++)); do
     echo "run $r of $RUNS ..." >&2
-    for name in "${NAMES[@]}"; do
-        [ -n "${FAILED[$name]:-}" ] && continue
-        measure "$name" 1 >>"$OUT/$name.one"
-        measure "$name" "$FRAMES" >>"$OUT/$name.many"
+    pair start 'fresh; game R2R "$OUT/one.txt"' 'measure "$EMPTY" 1 --window $WINDOW' $r
+    pair startdbg 'fresh; game DEBUG "$OUT/one.txt"' 'measure $EMPTY_DEBUG 1 --window $WINDOW' $r
+    for s in "${SCENES[@]}"; do
+        args="ARGS_$s"
+        pair "$s.long" 'fresh; game R2R "$OUT/$s.long.txt" ${!args}' 'measure "$EMPTY" $((LEAD + FRAMES)) --replay "$OUT/pic.$s" --window $WINDOW' $r
+        pair "$s.short" 'fresh; game R2R "$OUT/$s.short.txt" ${!args}' 'measure "$EMPTY" $LEAD --replay "$OUT/pic.$s" --window $WINDOW' $r
     done
+    pair empty 'measure "$EMPTY" $((LEAD + FRAMES)) --window $WINDOW' 'measure "$EMPTY" $LEAD --window $WINDOW' $r
 done
 
-median() { sort -g | awk '{a[NR]=$1} END {if (NR==0) print "nan"; else if (NR%2) print a[(NR+1)/2]; else printf "%.3f\n", (a[NR/2]+a[NR/2+1])/2}'; }
-declare -A FIRST CPU NET MEM
-for name in "${NAMES[@]}"; do
-    [ -n "${FAILED[$name]:-}" ] && continue
-    FIRST[$name]=$(awk '{print $1}' "$OUT/$name.one" | median)
-    CPU[$name]=$(awk '{print $2+$3}' "$OUT/$name.many" | median)
-    one_cpu=$(awk '{print $2+$3}' "$OUT/$name.one" | median)
-    NET[$name]=$(awk -v a="${CPU[$name]}" -v b="$one_cpu" 'BEGIN {printf "%.2f", a-b}')
-    MEM[$name]=$(awk '{print $4/1024}' "$OUT/$name.many" | median)
-done
-
-ratio() { awk -v a="$1" -v b="$2" 'BEGIN {if (b > 0) printf "%.2f×", a/b; else print "–"}'; }
-row() { # name label
-    local n=$1
-    if [ -n "${FAILED[$n]:-}" ]; then echo "| $2 | did not run: ${FAILED[$n]} | | | | |"; return; fi
-    printf '| %s | %.3f s (%s) | %.2f s (%s) | %s s (%s) | %.0f MB (%s) |\n' "$2" \
-        "${FIRST[$n]}" "$(ratio "${FIRST[$n]}" "${FIRST[empty]}")" \
-        "${CPU[$n]}" "$(ratio "${CPU[$n]}" "${CPU[empty]}")" \
-        "${NET[$n]}" "$(ratio "${NET[$n]}" "${NET[empty]}")" \
-        "${MEM[$n]}" "$(ratio "${MEM[$n]}" "${MEM[empty]}")"
+# ---- headless ----
+sed -n '1,/^wait-until-scene Stage1/p' tests/App.Tests/Playthrough/full.txt >"$OUT/tutorial.txt"
+cp tests/App.Tests/Playthrough/full.txt "$OUT/full.txt"
+headless() { # name script args...
+    local name=$1 script=$2; shift 2
+    for ((r = 1; r <= RUNS; r++)); do
+        fresh
+        measure "$GAME" --headless --script "$script" --trace "$OUT/trace.txt" --save-dir "$OUT/save.game" "$@" >"$OUT/m.txt"
+        local wall f
+        read -r wall _ _ <"$OUT/m.txt"; f=$(tail -1 "$OUT/trace.txt" | sed -E 's/.*"f":([0-9]+).*/\1/')
+        echo "$wall $f" >>"$OUT/$name.headless"
+    done
 }
+echo "headless ..." >&2
+headless walk "$OUT/hwalk.long.txt" --scene Stage1 --seed 1
+headless walkshort "$OUT/hwalk.short.txt" --scene Stage1 --seed 1
+headless tutorial "$OUT/tutorial.txt" --seed 7
+headless full "$OUT/full.txt" --seed 7
+
+# ---- where the start-up goes: the game's own phase log, and what the JIT compiles ----
+fresh
+THIEF_STARTUP_LOG=1 game R2R "$OUT/one.txt" >/dev/null
+grep '^startup' "$OUT/run.log" >"$OUT/phases.r2r"
+fresh
+THIEF_STARTUP_LOG=1 game DEBUG "$OUT/one.txt" >/dev/null
+grep '^startup' "$OUT/run.log" >"$OUT/phases.debug"
+jitted() { # file: methods compiled, by assembly-ish prefix
+    grep -c 'JIT compiled' "$1"
+}
+fresh
+DOTNET_JitStdOutFile="$OUT/jit.game" DOTNET_JitDisasmSummary=1 game DEBUG "$OUT/one.txt" >/dev/null
+DOTNET_JitStdOutFile="$OUT/jit.empty" DOTNET_JitDisasmSummary=1 measure $EMPTY_DEBUG 1 --window $WINDOW >/dev/null
+fresh
+DOTNET_JitStdOutFile="$OUT/jit.r2r" DOTNET_JitDisasmSummary=1 game R2R "$OUT/one.txt" >/dev/null
+DOTNET_JitStdOutFile="$OUT/jit.emptyr2r" DOTNET_JitDisasmSummary=1 measure "$EMPTY" 1 --window $WINDOW >/dev/null
+bynamespace() {
+    sed -E 's/^ *[0-9]+: JIT compiled //; s/[:(].*//' "$1" | awk -F. '{n=$1; if (n=="Microsoft"||n=="System") n=n"."$2; print n}' | sort | uniq -c | sort -rn | head -8 | awk '{printf "%s %s, ", $2, $1}' | sed 's/, $//'
+}
+
+# ---- figures ----
+median() { sort -g | awk '{a[NR]=$1} END {if (NR==0) print "nan"; else if (NR%2) print a[(NR+1)/2]; else printf "%.4f\n", (a[NR/2]+a[NR/2+1])/2}'; }
+col() { awk -v c="$2" '{print $c}' "$OUT/$1" | median; }
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN {if (b > 0) printf "%.2f×", a/b; else print "–"}'; }
+perframe() { awk -v a="$1" -v b="$2" -v n="$FRAMES" 'BEGIN {printf "%.2f", (a-b)/n*1000}'; }
+# per-frame CPU from each run's own pair: long less short, as a median over the runs
+pairframe() { # name A|B
+    paste -d' ' "$OUT/$1.long.$2" "$OUT/$1.short.$2" | awk -v n="$FRAMES" '{printf "%.4f\n", ($2-$5)/n*1000}' | median
+}
+
+S_GAME=$(col start.A 1); S_EMPTY=$(col start.B 1)
+D_GAME=$(col startdbg.A 1); D_EMPTY=$(col startdbg.B 1)
+E_FRAME=$(paste -d' ' "$OUT/empty.A" "$OUT/empty.B" | awk -v n="$FRAMES" '{printf "%.4f\n", ($2-$5)/n*1000}' | median)
+E_MEM=$(col empty.A 3)
+hx() { # name: "× real time" of the whole run, median
+    awk '{printf "%.1f\n", ($2/60)/$1}' "$OUT/$1.headless" | median
+}
+WALK_X=$(paste -d' ' "$OUT/walk.headless" "$OUT/walkshort.headless" | awk '{printf "%.1f\n", (($2-$4)/60)/($1-$3)}' | median)
 
 mkdir -p docs
 {
-    echo "# Performance of the window"
+    echo "Made by \`tools/bench.sh $RUNS\` on $(date -u +%Y-%m-%d), $(nproc) processors ($(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | sed 's/^ //')), under Xvfb (Mesa's software OpenGL, llvmpipe), window $WINDOW, while other work ran on the machine. Each figure is the median of $RUNS runs; every run of the game ran right beside its yardstick (the order swapped from run to run)."
     echo
-    echo "Made by \`tools/bench.sh $RUNS\` on $(date -u +%Y-%m-%d), $(nproc) processors ($(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | sed 's/^ //')), under Xvfb (Mesa's software OpenGL), window $WINDOW. Medians of $RUNS runs each; in brackets the ratio to the empty program."
+    echo "## Start-up: process start to the first frame drawn, and exit"
     echo
-    echo "| program | first frame | CPU, $FRAMES frames | CPU, the frames alone | peak memory |"
+    echo "| build | the game | the empty MonoGame program built alike | ratio | goal |"
     echo "|---|---|---|---|---|"
-    row empty "empty MonoGame program (clears the screen)"
-    row sprite "the same drawing one 32×32 sprite a frame"
-    if [ "$HAVE_APP" = 1 ]; then row game "the game: StageSelect, script \`frames N\`"; else echo "| the game | app/ not present in this tree | | | |"; fi
-    row host "desktop host alone, still title screen"
-    row host-changing "desktop host alone, title screen changing every frame"
+    printf '| published (`tools/publish.sh`: self-contained, ReadyToRun), `Thief` | %.3f s | %.3f s | %s | ≤ 1.2× |\n' "$S_GAME" "$S_EMPTY" "$(ratio "$S_GAME" "$S_EMPTY")"
+    printf '| the README'"'"'s `dotnet run --project app` build (Debug), its `Thief.dll` | %.3f s | %.3f s | %s | ≤ 1.2× |\n' "$D_GAME" "$D_EMPTY" "$(ratio "$D_GAME" "$D_EMPTY")"
     echo
-    echo "- *first frame*: wall time of a run that ends after its first drawn frame, from process start to exit."
-    echo "- *CPU, $FRAMES frames*: user + system seconds of the whole $FRAMES-frame run (start-up included); *the frames alone*: that less the one-frame run."
-    echo "- *peak memory*: largest resident set of the $FRAMES-frame run (/usr/bin/time -v's maximum resident set size)."
-    echo "- Programs: \`tools/Bench/EmptyGame\` (\`--sprite\`), \`app\` (\`--script\` with a file holding \`frames 1\` or \`frames $FRAMES\`, \`--window $WINDOW\`), \`tools/Bench/HostBench\` (\`--changing\`); each \`dotnet publish -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true\`."
+    echo "## CPU a frame, and memory"
     echo
-    echo "Reading the figures:"
+    echo "| scene | the game | the same picture drawn by the empty program | ratio (goal ≤ 1.2×) | pixels drawn / screen pixels | frames drawn of $((LEAD + FRAMES)) and the set-up | peak memory | / empty program (goal ≤ 1.4×) | the same picture's peak memory / empty program |"
+    echo "|---|---|---|---|---|---|---|---|---|"
+    declare -A LABEL=([stage1]="Stage1, the hero walking" [stage2]="Stage2, the hero walking" [battle]="battle against 親分, lines tapped on")
+    for s in "${SCENES[@]}"; do
+        g=$(pairframe "$s" A); f=$(pairframe "$s" B); m=$(col "$s.long.A" 3); fm=$(col "$s.long.B" 3)
+        printf '| %s | %.2f ms | %.2f ms | %s | %s | %s | %.0f MB | %s | %.0f MB, %s |\n' "${LABEL[$s]}" "$g" "$f" "$(ratio "$g" "$f")" "${OVERDRAW[$s]}" "${DRAWN[$s]}" "$(awk -v m="$m" 'BEGIN {print m/1024}')" "$(ratio "$m" "$E_MEM")" "$(awk -v m="$fm" 'BEGIN {print m/1024}')" "$(ratio "$fm" "$E_MEM")"
+    done
+    printf '| the empty program, clearing the screen only | | %.2f ms | | 1 | all | %.0f MB | 1.00× | |\n' "$E_FRAME" "$(awk -v m="$E_MEM" 'BEGIN {print m/1024}')"
     echo
-    echo "- A frame whose picture is the one already on screen is not drawn again: the host writes each frame down as a list of quads and compares it with the last one drawn (a still screen is still redrawn every 30 frames). A still title screen therefore costs less CPU than a program that clears the screen every frame; the row *changing every frame* is the cost when no two frames are alike."
-    echo "- A plain opaque panel over the whole screen (the title's background) becomes the clear colour, and nothing under it is drawn."
-    echo "- On Mesa's software renderer every pixel drawn costs CPU, and the first draw of any program compiles shaders with LLVM, which adds some 20 MB of memory: the one-sprite row is the floor for a program that draws at all."
-    echo "- The game row adds to the host what the game does before and during its first frame (options, scene files, the scene's objects) and its sound synthesiser once an audio device is there (none here)."
-    echo "- The game makes its engine (saved progress, component kinds, scene files) and builds its first scene once into a throwaway engine on a worker thread while the window and its graphics device open; the real load then finds the files parsed and its code warm. \`THIEF_STARTUP_LOG=1\` makes the game print the time and memory of each phase of its start-up on standard error."
-} >docs/performance.md
-cat docs/performance.md
+    echo "## Script mode without a window (\`--headless\`)"
+    echo
+    echo "| run | game time / wall time |"
+    echo "|---|---|"
+    echo "| Stage1 walk, the $HEADLESS walking frames alone | ${WALK_X}× |"
+    echo "| Stage1 walk, whole process (start-up included) | $(hx walk)× |"
+    echo "| the tutorial yard and its battle (\`tests/App.Tests/Playthrough/full.txt\` up to the return to Stage1, \`--seed 7\`), whole process | $(hx tutorial)× |"
+    echo "| the whole playthrough script (\`--seed 7\`), whole process | $(hx full)× |"
+    echo
+    echo "## Where the start-up goes"
+    echo
+    echo "Methods compiled by the JIT in a run of one frame (\`DOTNET_JitStdOutFile\`, \`DOTNET_JitDisasmSummary=1\`): the game $(jitted "$OUT/jit.game") (Debug) and $(jitted "$OUT/jit.r2r") (published); the empty program $(jitted "$OUT/jit.empty") (Debug) and $(jitted "$OUT/jit.emptyr2r") (published)."
+    echo
+    echo "- Debug, the game, by namespace: $(bynamespace "$OUT/jit.game")"
+    echo "- Debug, the empty program: $(bynamespace "$OUT/jit.empty")"
+    echo "- Published, the game: $(bynamespace "$OUT/jit.r2r")"
+    echo
+    echo "The game's own phases (\`THIEF_STARTUP_LOG=1\`; milliseconds since the process began, the phase's own, resident and managed memory, thread):"
+    echo
+    echo '```'
+    echo "published:"
+    cat "$OUT/phases.r2r"
+    echo "dotnet run build:"
+    cat "$OUT/phases.debug"
+    echo '```'
+    echo
+    echo "## How it is measured"
+    echo
+    echo "- *Start-up*: wall time of \`--script\` with \`frames 1\` (the game) or \`EmptyGame 1\`, from process start to exit."
+    echo "- *CPU a frame*: user + system CPU of a run of $LEAD + $FRAMES frames of play less that of a run of $LEAD frames (the same set-up first), over $FRAMES; for each run the long and short runs of the same round are subtracted, then the median is taken. The walks go round a square, 40 frames a side; the battle uses one weapon after another (\`command\`, then 25 taps on its lines; the cheats \`battle=親分,allItem_s1,immortality\` give the weapons and keep the thief standing)."
+    echo "- *The same picture*: \`tools/Bench/EmptyGame --replay\` draws, every frame, the quads of the first frame the game drew from frame 200 of the long run (\`THIEF_DUMP_FRAME=200:DIR\`): the same textures, tiles, glyphs, clip rectangles, blending and clear. It is the least a program pays to show that picture 60 times a second on this renderer."
+    echo "- *Pixels drawn / screen pixels*: from \`THIEF_DRAW_STATS=1\`, the mean over the frames drawn of the long run; a clear counts as the whole window."
+    echo "- *Peak memory*: the largest resident set (\`/usr/bin/time\`) of the long run; the empty program's is that of its $((LEAD + FRAMES))-frame run, clearing only."
+    echo "- *Headless*: frames of the trace's last line / 60 over the wall time; the walking frames alone are the long run less the short one."
+    echo "- All programs are the published builds (\`tools/publish.sh linux-x64\`; the empty program \`dotnet publish -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true\`), except the \`dotnet run\` row (\`dotnet build\`, Debug, started as \`dotnet bin/Debug/net10.0/X.dll\`: the build check \`dotnet run\` does first is left out of both)."
+} >"$OUT/figures.md"
+# the figures go between the two marks; what is written around them by hand stays
+BEGIN_MARK='<!-- figures: written by tools/bench.sh, do not edit by hand -->'
+END_MARK='<!-- end of figures -->'
+DOC=docs/performance.md
+if [ -f "$DOC" ] && grep -qF "$BEGIN_MARK" "$DOC" && grep -qF "$END_MARK" "$DOC"; then
+    awk -v b="$BEGIN_MARK" -v e="$END_MARK" -v f="$OUT/figures.md" '
+        $0 == b { print; while ((getline l < f) > 0) print l; skip = 1; next }
+        $0 == e { skip = 0 }
+        !skip { print }' "$DOC" >"$OUT/doc.md"
+else
+    { echo "# Performance"; echo; echo "$BEGIN_MARK"; cat "$OUT/figures.md"; echo "$END_MARK"; } >"$OUT/doc.md"
+fi
+cp "$OUT/doc.md" "$DOC"
+cat "$DOC"

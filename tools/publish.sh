@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # The game as a player gets it: a self-contained folder per platform (no .NET SDK or runtime
-# needed), its code compiled ahead of time (ReadyToRun), the content beside it.
+# needed), its code compiled ahead of time (ReadyToRun) together with the runtime's in one
+# composite image, so that even the game's generic collections over its own types need no JIT
+# before the first frame; the content beside it.
 #
 #   tools/publish.sh [RID ...]     (default: linux-x64 win-x64 osx-arm64)
 #
@@ -14,6 +16,6 @@ for rid in "${RIDS[@]}"; do
     rm -rf "$out"
     echo "publishing $rid -> $out" >&2
     dotnet publish app/Thief.csproj -c Release -r "$rid" --self-contained true \
-        -p:PublishReadyToRun=true -o "$out" -v q -nologo
+        -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$out" -v q -nologo
     [ -f "$out/Thief" ] || [ -f "$out/Thief.exe" ] || { echo "publish of $rid made no program" >&2; exit 1; }
 done

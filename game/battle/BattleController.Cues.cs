@@ -66,10 +66,10 @@ public sealed partial class BattleController
         switch (effect)
         {
             case CueEffect.Blink:
-                StartSequence(DamageEffect());
+                RunSequence(DamageEffect());
                 break;
             case CueEffect.ShakeAndRefresh:
-                StartSequence(DamageEffect2());
+                RunSequence(DamageEffect2());
                 Refresh();
                 break;
             case CueEffect.Refresh:
@@ -84,30 +84,105 @@ public sealed partial class BattleController
         Dying();
     }
 
+    // every damage line starts one of these: each is one routine used again once it has ended
+    Blink? blink;
+    Shake? shaking;
+
     /// <summary>The opponent blinks twice; it always ends fully opaque.</summary>
-    public IEnumerator DamageEffect()
+    public IEnumerator DamageEffect() => blink = (blink ??= new Blink(this)).Next();
+
+    /// <summary>Both panels shake together and end where they began.</summary>
+    public IEnumerator DamageEffect2() => shaking = (shaking ??= new Shake(this)).Next();
+
+    /// <summary>
+    /// Twice: hidden (once the opponent is beaten), a tenth of a second, faint, a tenth of a
+    /// second, opaque. One still running (a second blink begun before the first ended) is
+    /// never restarted: <see cref="Next"/> gives a fresh one.
+    /// </summary>
+    sealed class Blink(BattleController battle) : IEnumerator
     {
-        for (int pass = 0; pass < 2; pass++)
+        int step = -1;
+
+        public Blink Next()
         {
-            if (dai && opponentSprite != null) opponentSprite.color = new Color(1, 1, 1, 0);
-            yield return Wait.Seconds(0.1f);
-            if (opponentSprite != null) opponentSprite.color = new Color(1, 1, 1, 0.2f);
-            yield return Wait.Seconds(0.1f);
-            if (opponentSprite != null) opponentSprite.color = new Color(1, 1, 1, 1);
+            var b = step < 0 ? this : new Blink(battle);
+            b.step = 0;
+            return b;
         }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            var sprite = battle.opponentSprite;
+            switch (step)
+            {
+                case 0:
+                case 3:
+                    if (step == 3 && sprite != null) sprite.color = new Color(1, 1, 1, 1);
+                    if (battle.dai && battle.opponentSprite != null) battle.opponentSprite.color = new Color(1, 1, 1, 0);
+                    step++;
+                    Current = Wait.Seconds(0.1f);
+                    return true;
+                case 1:
+                case 4:
+                    if (sprite != null) sprite.color = new Color(1, 1, 1, 0.2f);
+                    step++;
+                    Current = Wait.Seconds(0.1f);
+                    return true;
+                case 2:
+                    step = 3;
+                    goto case 3;
+                case 5:
+                    if (sprite != null) sprite.color = new Color(1, 1, 1, 1);
+                    step = -1;
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     static readonly Vector2[] shake = [new(-10, -10), new(0, 20), new(20, -20), new(0, 20), new(-10, -10)];
 
-    /// <summary>Both panels shake together and end where they began.</summary>
-    public IEnumerator DamageEffect2()
+    /// <summary>Five moves a hundredth of a second apart, both panels together; they end where they began.</summary>
+    sealed class Shake(BattleController battle) : IEnumerator
     {
-        foreach (var d in shake)
+        int step = -1;
+
+        public Shake Next()
         {
-            yield return Wait.Seconds(0.01f);
-            if (menuInformationTransform != null) menuInformationTransform.localPosition += d;
-            if (menuStatusTransform != null) menuStatusTransform.localPosition += d;
+            var s = step < 0 ? this : new Shake(battle);
+            s.step = 0;
+            return s;
         }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (step < 0) return false;
+            if (step > 0)
+            {
+                var d = shake[step - 1];
+                if (battle.menuInformationTransform != null) battle.menuInformationTransform.localPosition += d;
+                if (battle.menuStatusTransform != null) battle.menuStatusTransform.localPosition += d;
+            }
+            if (step == shake.Length)
+            {
+                step = -1;
+                Current = null;
+                return false;
+            }
+            step++;
+            Current = Wait.Seconds(0.01f);
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Tints both panels by the thief's hit points: white, orange below 51, red from 30.</summary>

@@ -104,13 +104,31 @@ public sealed class CreateStatus : Component
     {
         playerStatus = Find("Player")?.GetComponent<PlayerStatus>();
         text = transform.TryGetChild(0)?.gameObject.GetComponent<Text>();
+        if (playerStatus != null) PrepareReadouts(playerStatus.playerStatus.maxhp);
         StateUpdate();
     }
+
+    /// <summary>The readouts made so far, by hit points: every damage line shows a new one.</summary>
+    static string[] readouts = [];
+
+    /// <summary>Makes the readout of every hit-point value up to the maximum at once, while the battle loads.</summary>
+    static void PrepareReadouts(int maxhp)
+    {
+        if (maxhp < readouts.Length || maxhp > 9999) return;
+        var made = new string[maxhp + 1];
+        Array.Copy(readouts, made, readouts.Length);
+        for (int hp = readouts.Length; hp <= maxhp; hp++) made[hp] = Readout(hp);
+        readouts = made;
+    }
+
+    static string Readout(int hp) => "    盗賊 Lv1    HP" + hp;
 
     public void StateUpdate()
     {
         if (playerStatus == null) return;
-        var line = "    盗賊 Lv1    HP" + playerStatus.playerStatus.Gethp();
+        int hp = playerStatus.playerStatus.Gethp();
+        var made = readouts;
+        var line = hp >= 0 && hp < made.Length ? made[hp] : Readout(hp);
         if (text != null) text.text = line;
         engine.Trace?.Emit(TraceEvents.Status, "text", line);
     }

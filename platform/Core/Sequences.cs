@@ -10,7 +10,17 @@ public abstract class Wait
     /// <summary>Waits for a press of the primary pointer, or of a confirm key or button, that began in the current frame.</summary>
     public static readonly Wait Tap = new TapWait();
 
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+    /// <summary>A wait of game time; the same duration is the same wait (the sequence keeps its own deadline), so waiting makes no garbage.</summary>
+    public static Wait Seconds(float seconds)
+    {
+        if (secondsWaits.TryGetValue(seconds, out var w)) return w;
+        w = new SecondsWait(seconds);
+        // the game waits for a handful of fixed durations; a computed one is not kept forever
+        if (secondsWaits.Count < 256) secondsWaits.TryAdd(seconds, w);
+        return w;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<float, SecondsWait> secondsWaits = new();
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
     public static Wait While(Func<bool> condition) => new UntilWait(() => !condition());
 
@@ -32,13 +42,14 @@ public abstract class Wait
     }
 }
 
+/// <summary>Game time to wait; the deadline is kept by the sequence that waits, so one instance serves every sequence at once.</summary>
 public sealed class SecondsWait : Wait
 {
-    readonly float seconds;
-    double until;
+    internal readonly float seconds;
     public SecondsWait(float seconds) { this.seconds = seconds; }
-    internal override void Begin(Engine engine) { until = engine.Time.timeAsDouble + seconds; }
-    internal override bool Done(Engine engine) => engine.Time.timeAsDouble + 1e-9 >= until;
+    internal double Deadline(Engine engine) => engine.Time.timeAsDouble + seconds;
+    internal static bool Over(Engine engine, double until) => engine.Time.timeAsDouble + 1e-9 >= until;
+    internal override bool Done(Engine engine) => throw new InvalidOperationException("a wait of seconds is timed by its sequence");
 }
 
 public sealed class UntilWait(Func<bool> condition) : Wait
@@ -58,6 +69,8 @@ public sealed class Sequence
     internal bool reusable;
     object? waiting;
     long waitBegan;
+    /// <summary>When a wait of seconds that is under way ends.</summary>
+    double until;
     List<Sequence>? waiters;
     bool finished;
     public bool IsFinished => finished;
@@ -87,7 +100,7 @@ public sealed class Sequence
         if (finished) return;
         if (!first && waiting != null)
         {
-            if (waitBegan == engine.frameSerial || !IsSatisfied(engine, waiting)) return;
+            if (waitBegan == engine.frameSerial || !IsSatisfied(engine, waiting, until)) return;
             waiting = null;
         }
         while (!finished)
@@ -117,6 +130,10 @@ public sealed class Sequence
                     waiting = other;
                     (other.waiters ??= new List<Sequence>()).Add(this);
                     return;
+                case SecondsWait seconds:
+                    until = seconds.Deadline(engine);
+                    waiting = seconds;
+                    return;
                 case Wait w:
                     w.Begin(engine);
                     waiting = w;
@@ -145,9 +162,10 @@ public sealed class Sequence
         }
     }
 
-    static bool IsSatisfied(Engine engine, object w) => w switch
+    static bool IsSatisfied(Engine engine, object w, double until) => w switch
     {
         Sequence s => s.finished,
+        SecondsWait => SecondsWait.Over(engine, until),
         Wait wait => wait.Done(engine),
         _ => true,
     };

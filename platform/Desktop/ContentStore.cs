@@ -103,6 +103,34 @@ internal sealed class ContentStore : IDisposable
         return opaque;
     }
 
+    readonly Dictionary<Texture2D, int[]> clearPixels = new();
+
+    /// <summary>Whether every pixel of a part of a texture is fully opaque (counted once per texture, then read in constant time).</summary>
+    public bool Opaque(Texture2D tex, Microsoft.Xna.Framework.Rectangle source)
+    {
+        int w = tex.Width, h = tex.Height;
+        if (source.X < 0 || source.Y < 0 || source.Right > w || source.Bottom > h || source.Width <= 0 || source.Height <= 0) return false;
+        if (!clearPixels.TryGetValue(tex, out var sums))
+        {
+            // sums[(y * (w + 1)) + x]: pixels not fully opaque above and left of (x, y)
+            var pixels = new Microsoft.Xna.Framework.Color[w * h];
+            tex.GetData(pixels);
+            sums = new int[(w + 1) * (h + 1)];
+            for (int y = 0; y < h; y++)
+            {
+                int row = 0;
+                for (int x = 0; x < w; x++)
+                {
+                    if (pixels[y * w + x].A != 255) row++;
+                    sums[(y + 1) * (w + 1) + x + 1] = sums[y * (w + 1) + x + 1] + row;
+                }
+            }
+            clearPixels[tex] = sums;
+        }
+        int W = w + 1, x0 = source.X, y0 = source.Y, x1 = source.Right, y1 = source.Bottom;
+        return sums[y1 * W + x1] - sums[y0 * W + x1] - sums[y1 * W + x0] + sums[y0 * W + x0] == 0;
+    }
+
     /// <summary>The font rasterised so that one em is this many window pixels.</summary>
     public SpriteFontBase Font(int pixels)
     {

@@ -39,10 +39,11 @@ internal sealed class HostGame : Game, IScreen
     int targetRate;
 
     // THIEF_DRAW_STATS=1: pixels drawn against the screen's, told at the end;
-    // THIEF_DUMP_FRAME=N:DIR: the quads of drawn frame N written to DIR (see Renderer.Dump)
+    // THIEF_DUMP_FRAME=N:DIR: the quads of the first frame drawn from frame N on, written to DIR (see Renderer.Dump)
     static readonly bool drawStats = Environment.GetEnvironmentVariable("THIEF_DRAW_STATS") == "1";
     static readonly string? dumpFrame = Environment.GetEnvironmentVariable("THIEF_DUMP_FRAME");
     long drawnPixels, drawnFrames, maxPixels, clearedFrames;
+    bool dumped;
 
     /// <summary>What draws the frames (for tests: what the last frame drew).</summary>
     internal Renderer? Drawing => renderer;
@@ -353,7 +354,11 @@ internal sealed class HostGame : Game, IScreen
             maxPixels = Math.Max(maxPixels, renderer.DrawnPixels);
             if (renderer.Clears) clearedFrames++;
         }
-        if (dumpFrame != null && dumpFrame.Split(':', 2) is [var at, var dir] && long.TryParse(at, out var n) && engine.Time.frameCount == n) renderer.Dump(dir);
+        if (dumpFrame != null && !dumped && dumpFrame.Split(':', 2) is [var at, var dir] && long.TryParse(at, out var n) && engine.Time.frameCount >= n)
+        {
+            dumped = true;
+            renderer.Dump(dir);
+        }
         renderer.Replay();
         onScreen = true;
         if (frameRan)
@@ -407,7 +412,8 @@ internal sealed class HostGame : Game, IScreen
             if (drawStats && drawnFrames > 0)
             {
                 double screen = (double)renderer!.Box.width * renderer.Box.height;
-                Console.Error.WriteLine(FormattableString.Invariant($"drawn: {drawnFrames} frames, {clearedFrames} cleared, pixels drawn / screen pixels {drawnPixels / screen / drawnFrames:F3} a frame (most {maxPixels / screen:F3})"));
+                var gc = GC.GetGCMemoryInfo();
+                Console.Error.WriteLine(FormattableString.Invariant($"drawn: {drawnFrames} frames, {clearedFrames} cleared, pixels drawn / screen pixels {drawnPixels / screen / drawnFrames:F3} a frame (most {maxPixels / screen:F3}); managed heap {gc.HeapSizeBytes >> 20} MB, committed {gc.TotalCommittedBytes >> 20} MB, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections, {GC.GetTotalAllocatedBytes() >> 20} MB allocated"));
             }
             if (engine != null && engine.Audio == audio) engine.Audio = new SilentAudio();
             audio?.Dispose();

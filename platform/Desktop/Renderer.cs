@@ -131,8 +131,44 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         // ground that covers the screen leaves nothing of a clear to see, unless there are bars
         if (!clear && bars) clear = true;
         DrawCanvases();
+        if (clear && !bars && OpaqueCover()) clear = false;
         Count();
         return !SameAsShown();
+    }
+
+    // coarse cells of the screen, for whether opaque quads leave anything of the clear to see
+    const int Cell = 8;
+    bool[] covered = [];
+
+    /// <summary>True when large opaque quads (backdrops, panels, plain boxes) together cover every pixel of the screen.</summary>
+    bool OpaqueCover()
+    {
+        var screen = box.Screen;
+        int cols = (screen.Width + Cell - 1) / Cell, rows = (screen.Height + Cell - 1) / Cell;
+        if (covered.Length < cols * rows) covered = new bool[cols * rows];
+        Array.Clear(covered, 0, cols * rows);
+        int left = cols * rows;
+        long big = (long)screen.Width * screen.Height / 64;
+        var area = screen;
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
+        for (int i = 0; i < list.Length && left > 0; i++)
+        {
+            ref var q = ref list[i];
+            if (q.texture == null) { area = q.dest; continue; }
+            if (q.free || q.color.A != 255) continue;
+            var d = Rectangle.Intersect(q.dest, area);
+            if ((long)d.Width * d.Height < big) continue;
+            if (!q.opaque && !store.Opaque(q.texture, q.source)) continue;
+            // the cells wholly inside it (cells at the screen's edge end there)
+            int c0 = (d.X - screen.X + Cell - 1) / Cell, r0 = (d.Y - screen.Y + Cell - 1) / Cell;
+            int c1 = d.Right >= screen.Right ? cols : (d.Right - screen.X) / Cell, r1 = d.Bottom >= screen.Bottom ? rows : (d.Bottom - screen.Y) / Cell;
+            if (d.X <= screen.X) c0 = 0;
+            if (d.Y <= screen.Y) r0 = 0;
+            for (int r = r0; r < r1; r++)
+                for (int c = c0; c < c1; c++)
+                    if (!covered[r * cols + c]) { covered[r * cols + c] = true; left--; }
+        }
+        return left == 0;
     }
 
     void Count()

@@ -43,7 +43,7 @@ public sealed partial class EventSystem
                 try
                 {
                     if (pressTarget.GetComponent<Button>() is { } b && b.interactable) b.pressed = true;
-                    foreach (var h in pressTarget.GetComponents<IPointerDownHandler>()) if (h is Component c && c.isActiveAndEnabled) h.OnPointerDown(data);
+                    PointerDown(pressTarget, data);
                 }
                 finally { engine.ExitCallback(); }
             }
@@ -75,13 +75,28 @@ public sealed partial class EventSystem
                     if (button != null) button.pressed = false;
                     var over = HitTest(p);
                     data.releasedOver = over != null && IsWithin(over, target);
-                    foreach (var h in target.GetComponents<IPointerUpHandler>()) if (h is Component c && c.isActiveAndEnabled) h.OnPointerUp(data);
+                    PointerUp(target, data);
                     if (button != null && button.isActiveAndEnabled && button.interactable && !data.dragging && target.activeInHierarchy && data.releasedOver)
                         button.onClick.Invoke();
                 }
                 finally { engine.ExitCallback(); }
             }
         }
+    }
+
+    /// <summary>The press handlers of a control, each while it is shown and enabled (a handler may hide or destroy the others).</summary>
+    static void PointerDown(GameObject go, PointerEventData data)
+    {
+        using var comps = new Snapshot<Component>(go.components);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IPointerDownHandler h && comps[i].isActiveAndEnabled) h.OnPointerDown(data);
+    }
+
+    static void PointerUp(GameObject go, PointerEventData data)
+    {
+        using var comps = new Snapshot<Component>(go.components);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IPointerUpHandler h && comps[i].isActiveAndEnabled) h.OnPointerUp(data);
     }
 
     /// <summary>A scene has loaded: what was pressed in the old one is let go without acting.</summary>

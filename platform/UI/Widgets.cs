@@ -127,7 +127,12 @@ public sealed class ButtonEvent
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
     public int Count => listeners.Count;
-    public void Invoke() { foreach (var l in listeners.ToArray()) l(); }
+    public void Invoke()
+    {
+        // listeners may add or remove listeners: those of the moment of the click are called
+        using var now = new Snapshot<Action>(listeners);
+        for (int i = 0; i < now.Count; i++) now[i]();
+    }
 }
 
 /// <summary>A clickable control: a press and release over it calls its listeners.</summary>

@@ -1,3 +1,4 @@
+using Thief.App.Script;
 using Thief.Bench;
 using Thief.Game;
 using Thief.Platform;
@@ -102,4 +103,63 @@ public class FrameAllocationTests
             positions.Add(list.scrollPosition);
         }
     }
+
+    /// <summary>
+    /// A battle against the stage-1 boss, turn after turn: the thief steals, the lines advance
+    /// tap by tap with their sounds, blinks and shakes, the boss answers, the panel comes back.
+    /// Three moments of a turn make new things and may allocate: the frame the command is
+    /// carried out (its lines, with their numbers, are made), the frame the opponent's skill
+    /// makes its lines (the tap that ends the thief's list), and the frame the panel is built
+    /// (its rows are made from the template). Every other frame — each line shown, each tap
+    /// waited for, the effects running, the panel standing, the row held — allocates nothing.
+    /// </summary>
+    [Fact]
+    public void A_battle_allocates_only_where_a_command_its_answer_or_the_panel_is_made() => AllocatesNothing(() =>
+    {
+        var w = World.Game(traced: false).Start("Battle");
+        var unexpected = new List<long>();
+        int quiet = 0, built = 0, answered = 0;
+        for (int turn = 0; turn < 6; turn++)
+        {
+            // the first turns warm up: first calls, first effects, lists growing to their size
+            bool measured = turn >= 2;
+            long pending = 0;
+            bool Rows() => GameProbe.CommandRow(w.engine, "盗む") != null;
+            void Frame(bool released)
+            {
+                bool rowsBefore = Rows();
+                string? before = w.BattleLine;
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                w.Step();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+                if (!measured) return;
+                // the frame before the opponent's first line made that line
+                if (pending != 0)
+                {
+                    if (w.BattleLine != before && w.BattleLine!.StartsWith("親分は", StringComparison.Ordinal)) answered++;
+                    else unexpected.Add(pending);
+                    pending = 0;
+                }
+                if (bytes == 0) { quiet++; return; }
+                if (released) return;
+                if (!rowsBefore && Rows()) { built++; return; }
+                pending = bytes;
+            }
+            for (int taps = 0; !Rows(); taps++)
+            {
+                Assert.True(taps < 60, $"turn {turn}: no panel after 60 taps (the line is \"{w.BattleLine}\")");
+                foreach (var _ in w.verbs.Tap()) Frame(false);
+            }
+            foreach (var _ in w.verbs.Frames(20)) Frame(false);
+            int held = 0;
+            foreach (var _ in w.verbs.Command("盗む")) Frame(released: ++held > ScriptRunner.DefaultHoldFrames);
+            if (pending != 0) unexpected.Add(pending);
+            // the thief is kept alive between turns, out of the measure
+            w.Hp(150);
+        }
+        Assert.Equal(4, built);
+        Assert.True(answered >= 2, $"the boss answered {answered} times");
+        Assert.True(quiet > 100, $"{quiet} quiet frames");
+        return unexpected;
+    });
 }

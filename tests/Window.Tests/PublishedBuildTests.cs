@@ -43,7 +43,8 @@ public class PublishedBuildTests
             Assert.True(code == 0, "publish failed:\n" + log);
             var folder = Path.Combine(dist, "linux-x64");
 
-            // compiled ahead of time: the game's assemblies carry native code
+            // compiled ahead of time, with the runtime in one composite image: the game's assemblies carry native code
+            Assert.True(File.Exists(Path.Combine(folder, "Thief.r2r.dll")), "no composite image");
             foreach (var dll in new[] { "Thief.dll", "Thief.Game.dll", "Thief.Platform.dll", "MonoGame.Framework.dll" })
             {
                 using var pe = new PEReader(File.OpenRead(Path.Combine(folder, dll)));
