@@ -120,6 +120,23 @@ public class KeysTests
         Assert.Equal(0f, audio.started[before]);
     }
 
+    [Fact]
+    public void The_full_screen_row_follows_the_window_and_changes_it()
+    {
+        var w = World.Game().Start("StageSelect", 2);
+        // F11 in the window: the row shows what the window is
+        w.engine.Display.FullScreen = true;
+        w.Press(Key.Up).Press(Key.Enter, 2).Press(Key.Down).Press(Key.Down);
+        Assert.Equal("Row2", w.engine.UI.Selected?.name);
+        Assert.Equal("オン", w.engine.UI.Selected!.transform.Find("Value")!.gameObject.GetComponent<Text>()!.text);
+        w.Press(Key.Right);
+        Assert.False(w.engine.Display.FullScreen);
+        Assert.Equal(0, w.engine.Prefs.GetInt(GameSettings.FullScreen, -1));
+        // a volume changed afterwards leaves the window as it is
+        w.Press(Key.Up).Press(Key.Up).Press(Key.Left);
+        Assert.False(w.engine.Display.FullScreen);
+    }
+
     static string Progress(PreferenceStore p) =>
         string.Join("|", p.GetString(Prefs.Collection, "-"), p.GetInt(Prefs.ItemQty, -1), p.GetInt(Prefs.Stage2, -1), p.GetInt(Prefs.Tutorial, -1), p.GetString(Prefs.ID, "-"));
 
