@@ -84,12 +84,15 @@ while read -r script; do
     read -r -a opts <<<"$(sed -n 's/^#| compare \(.*\)$/\1/p' "$script" | head -1)"
     python3 "$here/trace-compare/compare.py" --normalize "${opts[@]}" "$b/trace.jsonl" "$h/trace.jsonl" >"$OUT/report/$name.diff" || true
     python3 "$here/trace-compare/compare.py" "${opts[@]}" "$b/trace.jsonl" "$h/trace.jsonl" >"$OUT/report/$name.raw.diff" || true
-    for side in base head; do
-        [ -s "$run/$side/$name/stderr" ] && sed "s|^|  $side: |" "$run/$side/$name/stderr" | grep -v 'sound\|audio' | head -3 >&2 || true
-    done
+    # what the script mode says on standard error (a script error's line) must match too
+    if ! cmp -s "$b/stderr" "$h/stderr"; then
+        { echo "@@ standard error differs"; diff "$b/stderr" "$h/stderr" || true; } >>"$OUT/report/$name.diff"
+        echo "== stderr differs" >>"$OUT/report/$name.diff"
+    fi
     [ -s "$h/gen.err" ] && { echo "# $name: the script's generator says (this build = the new one)"; cat "$h/gen.err"; } >"$OUT/report/$name.notes"
-    n=$(tail -1 "$OUT/report/$name.diff" | sed 's/== \([0-9]*\).*/\1/')
-    printf '%-28s %6s %6s %8s %8s\n' "$name" "$(cat "$b/rc")" "$(cat "$h/rc")" "$(wc -l <"$b/trace.jsonl")" "$n"
+    n=$(grep '^== ' "$OUT/report/$name.diff" | head -1 | sed 's/== \([0-9]*\).*/\1/')
+    grep -q '^== stderr differs' "$OUT/report/$name.diff" && n="$n+err"
+    printf '%-28s %6s %6s %8s %8s\n' "$name" "$(cat "$b/rc")" "$(cat "$h/rc")" "$(cat "$b/trace.jsonl" 2>/dev/null | wc -l)" "$n"
     [ "$n" = 0 ] && [ "$(cat "$b/rc")" = "$(cat "$h/rc")" ] || status=1
 done <"$run/list"
 echo "reports in $OUT/report (NAME.diff folded, NAME.raw.diff as traced)"
