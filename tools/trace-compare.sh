@@ -22,6 +22,8 @@ head_rev=${2:-main}
 OUT=${OUT:-/tmp/trace-compare}
 JOBS=${JOBS:-6}
 scripts_dir=${SCRIPTS:-$here/trace-compare/scripts}
+# folded differences already explained, for the default pair of revisions (see the README)
+expected=${EXPECTED:-$here/trace-compare/expected}
 
 build() { # rev -> prints the program's path
     local sha; sha=$(git -C "$repo" rev-parse --short=10 "$1^{commit}")
@@ -77,7 +79,7 @@ ls "$scripts_dir"/*.txt "$scripts_dir"/*.gen.py >"$run/list"
     | xargs -P "$JOBS" -L 1 bash -c 'one "$0" "$1" "$2" "$3"'
 
 status=0
-printf '%-28s %6s %6s %8s %8s\n' script rc:old rc:new events diffs
+printf '%-28s %6s %6s %8s %8s  %s\n' script rc:old rc:new events diffs verdict
 while read -r script; do
     name=$(basename "$script"); name=${name%.txt}; name=${name%.gen.py}
     b="$run/base/$name" h="$run/head/$name"
@@ -92,8 +94,14 @@ while read -r script; do
     [ -s "$h/gen.err" ] && { echo "# $name: the script's generator says (this build = the new one)"; cat "$h/gen.err"; } >"$OUT/report/$name.notes"
     n=$(grep '^== ' "$OUT/report/$name.diff" | head -1 | sed 's/== \([0-9]*\).*/\1/')
     grep -q '^== stderr differs' "$OUT/report/$name.diff" && n="$n+err"
-    printf '%-28s %6s %6s %8s %8s\n' "$name" "$(cat "$b/rc")" "$(cat "$h/rc")" "$(cat "$b/trace.jsonl" 2>/dev/null | wc -l)" "$n"
-    [ "$n" = 0 ] && [ "$(cat "$b/rc")" = "$(cat "$h/rc")" ] || status=1
+    verdict=same
+    if [ "$n" != 0 ] || [ "$(cat "$b/rc")" != "$(cat "$h/rc")" ]; then
+        verdict=CHANGED
+        # the differences explained once (the deliberate changes) are kept in expected/
+        [ -f "$expected/$name.diff" ] && cmp -s "$expected/$name.diff" "$OUT/report/$name.diff" && verdict=explained
+    fi
+    printf '%-28s %6s %6s %8s %8s  %s\n' "$name" "$(cat "$b/rc")" "$(cat "$h/rc")" "$(cat "$b/trace.jsonl" 2>/dev/null | wc -l)" "$n" "$verdict"
+    [ "$verdict" = CHANGED ] && status=1
 done <"$run/list"
-echo "reports in $OUT/report (NAME.diff folded, NAME.raw.diff as traced)"
+echo "reports in $OUT/report (NAME.diff folded, NAME.raw.diff as traced); \"explained\": the same as expected/NAME.diff"
 exit $status
