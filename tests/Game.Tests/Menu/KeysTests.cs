@@ -29,6 +29,22 @@ public class KeysTests
     }
 
     [Fact]
+    public void The_field_menus_settings_open_over_it_and_close_back_onto_their_button()
+    {
+        var w = World.Game().Start("S1_WeaponShop", 3);
+        w.Press(Key.Escape, 2).Press(Key.Down).Press(Key.Down);
+        Assert.Equal("SettingsButton", w.engine.UI.Selected?.name);
+        w.Press(Key.Enter, 2);
+        Assert.NotNull(Shown(w, SettingsWindow.ObjectName));
+        Assert.Equal("Row0", w.engine.UI.Selected?.name);
+        w.Press(Key.Escape, 2);
+        Assert.Null(Shown(w, SettingsWindow.ObjectName));
+        Assert.NotNull(Shown(w, "MenuWindow"));
+        Assert.Equal("SettingsButton", w.engine.UI.Selected?.name);
+        Assert.False(w.Hero.pose);
+    }
+
+    [Fact]
     public void The_book_is_walked_entry_by_entry_and_scrolls_to_keep_the_entry_in_view()
     {
         var w = World.Game().Start("S1_WeaponShop", 3);
