@@ -20,15 +20,24 @@ public static class GameSettings
 
     public static int Music(PreferenceStore p) => Math.Clamp(p.GetInt(MusicVolume, MaxVolume), 0, MaxVolume);
     public static int Effects(PreferenceStore p) => Math.Clamp(p.GetInt(EffectVolume, MaxVolume), 0, MaxVolume);
-    public static bool Full(PreferenceStore p) => p.GetInt(FullScreen, 0) == 1;
     public static PadMode Pad(PreferenceStore p) => p.GetInt(OnScreenPad, 0) is var v && v is >= 0 and <= 2 ? (PadMode)v : PadMode.Auto;
 
-    /// <summary>Puts the saved settings into effect: the audio mix and the window.</summary>
+    /// <summary>
+    /// Puts the saved volumes into effect. Full screen is the window's own: the window host
+    /// opens as it was left (under the same key) and F11 changes it, so the setting reads and
+    /// writes the display's state rather than the saved value.
+    /// </summary>
     public static void Apply(Engine engine)
     {
         engine.Mix.Music = Music(engine.Prefs) / (float)MaxVolume;
         engine.Mix.Effects = Effects(engine.Prefs) / (float)MaxVolume;
-        engine.Display.FullScreen = Full(engine.Prefs);
+    }
+
+    /// <summary>Full screen on or off, now and for the next start.</summary>
+    public static void SetFull(Engine engine, bool on)
+    {
+        engine.Display.FullScreen = on;
+        engine.Prefs.SetInt(FullScreen, on ? 1 : 0);
     }
 }
 
@@ -123,8 +132,8 @@ public sealed class SettingsWindow : Component
             s => { p.SetInt(GameSettings.MusicVolume, Math.Clamp(GameSettings.Music(p) + s, 0, GameSettings.MaxVolume)); GameSettings.Apply(e); }, wraps: false);
         w.AddRow(panel, 1, "効果音の音量", () => GameSettings.Effects(p).ToString(),
             s => { p.SetInt(GameSettings.EffectVolume, Math.Clamp(GameSettings.Effects(p) + s, 0, GameSettings.MaxVolume)); GameSettings.Apply(e); }, wraps: false);
-        w.AddRow(panel, 2, "フルスクリーン", () => GameSettings.Full(p) ? "オン" : "オフ",
-            _ => { p.SetInt(GameSettings.FullScreen, GameSettings.Full(p) ? 0 : 1); GameSettings.Apply(e); });
+        w.AddRow(panel, 2, "フルスクリーン", () => e.Display.FullScreen ? "オン" : "オフ",
+            _ => GameSettings.SetFull(e, !e.Display.FullScreen));
         w.AddRow(panel, 3, "画面のパッド", () => padNames[(int)GameSettings.Pad(p)],
             s => p.SetInt(GameSettings.OnScreenPad, ((int)GameSettings.Pad(p) + s + 3) % 3));
         var close = Panels.Button(e, "CloseButton", panel, 66, 268, 180, 48, "とじる", w.Close);

@@ -378,8 +378,8 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
                 if (x == x1) lastBottom = dest.Bottom;
                 bounds = x == x0 && y == y0 ? dest : Rectangle.Union(bounds, dest);
                 int top = above?[y, x] ?? -1;
-                int n = top >= 0 && Opaque(opaque, top) ? top : tiles[y, x];
-                bool solid = n >= 0 && Opaque(opaque, n);
+                int n = top >= 0 && Hides(map, opaque, top) ? top : tiles[y, x];
+                bool solid = Hides(map, opaque, n);
                 if (!solid) covers = false;
                 if (n < 0 || !dest.Intersects(clip)) continue;
                 Add(tex, dest, TileSource(n, columns, map.tileSize), Lit(map, n), opaque: solid);
@@ -397,7 +397,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
             for (int x = ox0; x <= ox1; x++)
             {
                 int n = overlay[y, x];
-                if (n < 0 || (above != null && Opaque(opaque, n))) continue;
+                if (n < 0 || (above != null && Hides(map, opaque, n))) continue;
                 var dest = TileRect(o, cam, x, y);
                 if (dest.Intersects(clip)) Add(tex, dest, TileSource(n, columns, map.tileSize), Lit(map, n));
             }
@@ -408,6 +408,9 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
     XColor Lit(TileMap map, int n) => n >= 0 && n < map.glow.Length && map.glow[n] ? XColor.White : light;
 
     static bool Opaque(bool[] opaque, int n) => n >= 0 && n < opaque.Length && opaque[n];
+
+    /// <summary>An opaque tile in a light that lets nothing through hides what is under it.</summary>
+    bool Hides(TileMap map, bool[] opaque, int n) => Opaque(opaque, n) && Lit(map, n).A == 255;
 
     static Rectangle TileSource(int n, int columns, int size) => new(n % columns * size, n / columns * size, size, size);
 

@@ -1,0 +1,96 @@
+#!/usr/bin/env bash
+# Runs the script-mode scripts of tools/trace-compare/scripts on two builds of the game and
+# compares their traces, so that a change of the rules' behaviour between the two shows.
+#
+#   tools/trace-compare.sh [BASE_REV [HEAD_REV]]     (defaults: b21edf6 and main)
+#
+# Each revision is exported with git archive and built Release once (kept under $OUT by its
+# commit). Each script runs headless on both with the same seed and a fresh save folder.
+# Header lines of a script: "#| seed N", "#| scene NAME", "#| content DIR" (DIR inside the
+# revision's tree: its scenes beside that revision's templates, art and sounds, as the
+# field-walk tests lay them out), "#| compare OPTIONS" (more options of compare.py). Lines "#base: CMD" / "#head: CMD" run CMD on that side only: they make up
+# for a deliberate change (an extra text box to tap through) so the frames stay aligned.
+# A script NAME.gen.py is a generator: run with the revision's content folder and the other
+# revision's, it prints the script for that revision (e.g. the containers where that revision's maps put them).
+# Reports: $OUT/report/NAME.diff (texts folded by compare.py --normalize) and NAME.raw.diff.
+set -euo pipefail
+
+here=$(cd "$(dirname "$0")" && pwd)
+repo=$(git -C "$here" rev-parse --show-toplevel)
+base_rev=${1:-b21edf6}
+head_rev=${2:-main}
+OUT=${OUT:-/tmp/trace-compare}
+JOBS=${JOBS:-6}
+scripts_dir=${SCRIPTS:-$here/trace-compare/scripts}
+
+build() { # rev -> prints the program's path
+    local sha; sha=$(git -C "$repo" rev-parse --short=10 "$1^{commit}")
+    local src="$OUT/src-$sha" bin="$OUT/bin-$sha"
+    if [ ! -x "$bin/Thief" ]; then
+        rm -rf "$src" "$bin"; mkdir -p "$src"
+        git -C "$repo" archive "$sha" | tar -x -C "$src"
+        echo "building $1 ($sha)" >&2
+        dotnet build "$src/app" -c Release -o "$bin" -v q -nologo >"$OUT/build-$sha.log" 2>&1 \
+            || { echo "build of $1 failed, see $OUT/build-$sha.log" >&2; exit 1; }
+    fi
+    echo "$sha"
+}
+
+mkdir -p "$OUT"
+base_sha=$(build "$base_rev")
+head_sha=$(build "$head_rev")
+run="$OUT/run-$base_sha-$head_sha"
+rm -rf "$run" "$OUT/report"; mkdir -p "$run" "$OUT/report"
+
+one() { # side sha other-sha script
+    local side=$1 sha=$2 other=$3 script=$4 name; name=$(basename "$script"); name=${name%.txt}; name=${name%.gen.py}
+    local dir="$run/$side/$name"; mkdir -p "$dir"
+    local seed scene content args=()
+    seed=$(sed -n 's/^#| seed \(.*\)$/\1/p' "$script" | head -1)
+    scene=$(sed -n 's/^#| scene \(.*\)$/\1/p' "$script" | head -1)
+    content=$(sed -n 's/^#| content \(.*\)$/\1/p' "$script" | head -1)
+    args+=(--seed "${seed:-1}")
+    [ -n "$scene" ] && args+=(--scene "$scene")
+    if [ -n "$content" ]; then
+        local src="$OUT/src-$sha" c="$dir/content"
+        mkdir -p "$c/scenes"
+        cp -r "$src/content/art" "$src/content/audio" "$c/"
+        [ -d "$src/content/fonts" ] && cp -r "$src/content/fonts" "$c/"
+        cp -r "$src/content/scenes/templates" "$c/scenes/"
+        cp -r "$src/$content/." "$c/"
+        args+=(--content "$c")
+    fi
+    if [[ $script == *.gen.py ]]; then
+        python3 "$script" "$OUT/src-$sha/content" "$OUT/src-$other/content" >"$dir/script.txt" 2>"$dir/gen.err"
+    else
+        sed -e "s/^#$side: //" "$script" >"$dir/script.txt"
+    fi
+    local rc=0
+    "$OUT/bin-$sha/Thief" --headless --script "$dir/script.txt" --trace "$dir/trace.jsonl" \
+        --save-dir "$dir/save" "${args[@]}" >"$dir/stdout" 2>"$dir/stderr" || rc=$?
+    echo "$rc" >"$dir/rc"
+}
+export -f one; export run OUT
+
+ls "$scripts_dir"/*.txt "$scripts_dir"/*.gen.py >"$run/list"
+{ sed "s|^|base $base_sha $head_sha |" "$run/list"; sed "s|^|head $head_sha $base_sha |" "$run/list"; } \
+    | xargs -P "$JOBS" -L 1 bash -c 'one "$0" "$1" "$2" "$3"'
+
+status=0
+printf '%-28s %6s %6s %8s %8s\n' script rc:old rc:new events diffs
+while read -r script; do
+    name=$(basename "$script"); name=${name%.txt}; name=${name%.gen.py}
+    b="$run/base/$name" h="$run/head/$name"
+    read -r -a opts <<<"$(sed -n 's/^#| compare \(.*\)$/\1/p' "$script" | head -1)"
+    python3 "$here/trace-compare/compare.py" --normalize "${opts[@]}" "$b/trace.jsonl" "$h/trace.jsonl" >"$OUT/report/$name.diff" || true
+    python3 "$here/trace-compare/compare.py" "${opts[@]}" "$b/trace.jsonl" "$h/trace.jsonl" >"$OUT/report/$name.raw.diff" || true
+    for side in base head; do
+        [ -s "$run/$side/$name/stderr" ] && sed "s|^|  $side: |" "$run/$side/$name/stderr" | grep -v 'sound\|audio' | head -3 >&2 || true
+    done
+    [ -s "$h/gen.err" ] && { echo "# $name: the script's generator says (this build = the new one)"; cat "$h/gen.err"; } >"$OUT/report/$name.notes"
+    n=$(tail -1 "$OUT/report/$name.diff" | sed 's/== \([0-9]*\).*/\1/')
+    printf '%-28s %6s %6s %8s %8s\n' "$name" "$(cat "$b/rc")" "$(cat "$h/rc")" "$(wc -l <"$b/trace.jsonl")" "$n"
+    [ "$n" = 0 ] && [ "$(cat "$b/rc")" = "$(cat "$h/rc")" ] || status=1
+done <"$run/list"
+echo "reports in $OUT/report (NAME.diff folded, NAME.raw.diff as traced)"
+exit $status
