@@ -48,7 +48,8 @@ public sealed partial class EventSystem
 
         if ((input.PointerPressed || (input.PointerMoved && !input.pointerHeld)) && HitTest(input.pointerPosition) is { } hit && CandidateOf(hit) is { } pointed)
             selected = pointed;
-        if (selected == null || selected.IsDestroyed || !candidates.Contains(selected)) selected = StartOf();
+        if (selected == null || selected.IsDestroyed || !candidates.Contains(selected)) Reselect();
+        if (selected == null) return;
 
         if (input.Pressed(Op.Cancel) && CancelButton() is { } cancel)
         {
@@ -147,7 +148,9 @@ public sealed partial class EventSystem
         // up and down also walk a row of buttons (はい, いいえ) in its order
         int i = candidates.IndexOf(from);
         int j = dir == Op.Down ? i + 1 : i - 1;
-        return j >= 0 && j < candidates.Count ? candidates[j] : null;
+        if (j < 0 || j >= candidates.Count) return null;
+        float half = (from.GetComponent<RectTransform>()?.size.Y ?? 0) / 2;
+        return Math.Abs(Centre(candidates[j]).Y - c.Y) <= half ? candidates[j] : null;
     }
 
     static IAdjustable? AdjustableOf(GameObject go)
@@ -163,6 +166,34 @@ public sealed partial class EventSystem
     }
 
     static Vector2 Centre(GameObject go) => go.GetComponent<RectTransform>()?.rect.center ?? Vector2.Zero;
+
+    /// <summary>
+    /// The selection is gone from the front: back to where the player was before a window that
+    /// has closed, or, in a window just opened, where that window starts (the old place is kept
+    /// for its return).
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(selected))]
+    void Reselect()
+    {
+        var old = selected;
+        while (returnTo.Count > 0)
+        {
+            var top = returnTo[^1];
+            if (top.IsDestroyed) { returnTo.RemoveAt(returnTo.Count - 1); continue; }
+            if (!candidates.Contains(top)) break;
+            returnTo.RemoveAt(returnTo.Count - 1);
+            selected = top;
+            return;
+        }
+        selected = StartOf();
+        if (old != null && !old.IsDestroyed && old != selected)
+        {
+            if (returnTo.Count >= 8) returnTo.RemoveAt(0);
+            returnTo.Add(old);
+        }
+    }
+
+    readonly List<GameObject> returnTo = new();
 
     GameObject StartOf()
     {
@@ -234,6 +265,7 @@ public sealed partial class EventSystem
         keyPressed = null;
         looking = null;
         repeating = null;
+        returnTo.Clear();
     }
 
     // ---- which controls keys can reach ----

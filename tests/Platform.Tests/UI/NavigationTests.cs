@@ -146,6 +146,31 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Closing_a_window_brings_the_selection_back_to_where_it_was_before_it_opened()
+    {
+        GameObject? dialog = null;
+        var s = Menu(sc =>
+        {
+            var e = sc.e;
+            dialog = e.Canvas("Dialog", order: 10);
+            e.Rect("Dim", dialog.transform, 0, 0, 360, 640).AddComponent<Image>();
+            var ok = e.Rect("Ok", dialog.transform, 100, 300, 120, 48);
+            ok.AddComponent<Image>();
+            ok.AddComponent<Button>().onClick.AddListener(() => dialog!.SetActive(false));
+            dialog.SetActive(false);
+            // the third button opens it
+            sc.controls["Third"].GetComponent<Button>()!.onClick.AddListener(() => dialog!.SetActive(true));
+        });
+        s.w.Press(Key.Down).Press(Key.Down).Press(Key.Enter, 2);
+        Assert.Equal("Ok", s.SelectedName);
+        s.w.Press(Key.Enter, 2);
+        Assert.Equal("Third", s.SelectedName);
+        // and a window opened again starts where it starts
+        s.w.Press(Key.Enter, 2);
+        Assert.Equal("Ok", s.SelectedName);
+    }
+
+    [Fact]
     public void A_covered_or_hidden_control_cannot_be_selected()
     {
         var s = Menu(sc =>
