@@ -22,6 +22,14 @@ public sealed class PropertyScript : Singleton<PropertyScript>
 
     void OnSceneLoaded(string scene)
     {
+        // a map loaded with the menu open (a stair an NPC stepped on, a script) starts with it
+        // shut: left open, the hero would walk under it and its toggles would lose the icon
+        if (menuWindow is { activeSelf: true } || windowLists.Any(w => w is { activeSelf: true }))
+        {
+            menuWindow?.SetActive(false);
+            foreach (var w in windowLists) w?.SetActive(false);
+            menuIcon?.SetActive(true);
+        }
         // the event is a cut scene before or after a battle: the hero is locked, the icon would do nothing
         if (scene is "Battle" or "Event") menuIcon?.SetActive(false);
         else if (scene == "Stage1") menuIcon?.SetActive(true);

@@ -253,6 +253,8 @@ internal sealed class HostGame : Game, IScreen
     {
         engine = made.GetAwaiter().GetResult();
         engine.Display.FullScreen = fullScreen;
+        // a load looks at the devices at once: a press made while it was building waits for its release
+        if (options.ReadsPlayerInput) engine.Input.refresh = () => input.Feed(engine, CurrentBox(), IsActive);
         StartupLog.Mark("engine there");
         this.driver = driver;
         SetTargetRate();
