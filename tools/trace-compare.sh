@@ -88,11 +88,13 @@ one() { # side sha name
     [ -f "$script" ] || { echo "no such script on this side" >"$dir/stderr"; echo 127 >"$dir/rc"; return; }
     cp "$script" "$dir/script.txt"
     local seed scene content save args=()
-    save=$(sed -n 's/^#| save \(.*\)$/\1/p' "$script" | head -1)
+    # header lines, also in a script written with CRLF ends or a byte-order mark
+    hdr() { sed -e 's/\r$//' -e 's/^\xef\xbb\xbf//' "$script" | sed -n "s/^#| $1 \(.*\)\$/\1/p" | head -1; }
+    save=$(hdr save)
     if [ -n "$save" ]; then mkdir -p "$dir/save"; cp "$(dirname "$from")/$save" "$dir/save/prefs.json"; fi
-    seed=$(sed -n 's/^#| seed \(.*\)$/\1/p' "$script" | head -1)
-    scene=$(sed -n 's/^#| scene \(.*\)$/\1/p' "$script" | head -1)
-    content=$(sed -n 's/^#| content \(.*\)$/\1/p' "$script" | head -1)
+    seed=$(hdr seed)
+    scene=$(hdr scene)
+    content=$(hdr content)
     args+=(--seed "${seed:-1}")
     [ -n "$scene" ] && args+=(--scene "$scene")
     if [ -n "$content" ]; then
