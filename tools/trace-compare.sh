@@ -162,6 +162,15 @@ sys.exit(a!=b)' "$b/save/prefs.json" "$h/save/prefs.json"; then
     printf '%-28s %6s %6s %8s %8s  %s\n' "$name" "$(cat "$b/rc")" "$(cat "$h/rc")" "$(cat "$b/trace.jsonl" 2>/dev/null | wc -l)" "$n" "$verdict"
     [ "$verdict" = CHANGED ] && status=1
 done <"$run/list"
+# the texts no script may reach: every text of the scenes and the code, folded the same way
+python3 "$here/trace-compare/texts.py" "$OUT/src-$base_sha" "$OUT/src-$head_sha" >"$OUT/report/texts.diff" || true
+verdict=same
+if ! grep -q '^== 0 text' "$OUT/report/texts.diff"; then
+    verdict=CHANGED
+    [ -f "$expected/texts.diff" ] && cmp -s "$expected/texts.diff" "$OUT/report/texts.diff" && verdict=explained
+fi
+printf '%-28s %6s %6s %8s %8s  %s\n' "(all texts)" - - - "$(sed -n 's/^== \([0-9]*\).*/\1/p' "$OUT/report/texts.diff")" "$verdict"
+[ "$verdict" = CHANGED ] && status=1
 for f in "$run"/in/head.*.gen.err; do
     [ -s "$f" ] || continue
     g=${f#"$run"/in/head.}; g=${g%.gen.err}
