@@ -131,6 +131,7 @@ for ((r = 1; r <= RUNS; r++)); do
     echo "run $r of $RUNS ..." >&2
     pair start 'fresh; game R2R "$OUT/one.txt"' 'measure "$EMPTY" 1 --window $WINDOW' $r
     pair startdbg 'fresh; game DEBUG "$OUT/one.txt"' 'measure $EMPTY_DEBUG 1 --window $WINDOW' $r
+    pair startsprite 'fresh; game R2R "$OUT/one.txt"' 'measure "$EMPTY" 1 --sprite --window $WINDOW' $r
     for s in "${SCENES[@]}"; do
         args="ARGS_$s"
         pair "$s.long" 'fresh; game R2R "$OUT/$s.long.txt" ${!args}' 'measure "$EMPTY" $((LEAD + FRAMES)) --replay "$OUT/pic.$s" --window $WINDOW' $r
@@ -190,6 +191,7 @@ pairframe() { # name A|B
 
 S_GAME=$(col start.A 1); S_EMPTY=$(col start.B 1)
 D_GAME=$(col startdbg.A 1); D_EMPTY=$(col startdbg.B 1)
+P_GAME=$(col startsprite.A 1); P_EMPTY=$(col startsprite.B 1)
 E_FRAME=$(paste -d' ' "$OUT/empty.A" "$OUT/empty.B" | awk -v n="$FRAMES" '{printf "%.4f\n", ($2-$5)/n*1000}' | median)
 E_MEM=$(col empty.A 3)
 hx() { # name: "× real time" of the whole run, median
@@ -207,6 +209,7 @@ mkdir -p docs
     echo "|---|---|---|---|---|"
     printf '| published (`tools/publish.sh`: self-contained, ReadyToRun), `Thief` | %.3f s | %.3f s | %s | ≤ 1.2× |\n' "$S_GAME" "$S_EMPTY" "$(ratio "$S_GAME" "$S_EMPTY")"
     printf '| the README'"'"'s `dotnet run --project app` build (Debug), its `Thief.dll` | %.3f s | %.3f s | %s | ≤ 1.2× |\n' "$D_GAME" "$D_EMPTY" "$(ratio "$D_GAME" "$D_EMPTY")"
+    printf '| published, against the empty program drawing one 32×32 sprite (its first draw compiles the sprite shader, as the game'"'"'s does) | %.3f s | %.3f s | %s | |\n' "$P_GAME" "$P_EMPTY" "$(ratio "$P_GAME" "$P_EMPTY")"
     echo
     echo "## CPU a frame, and memory"
     echo

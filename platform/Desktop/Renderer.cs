@@ -40,6 +40,8 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
     XColor clearColor, shownClear;
     Rectangle shownWindow;
     bool anyShown, clear = true, shownClearing;
+    // the part of the window the clear paints: what the opaque quads leave uncovered
+    Rectangle clearArea, shownClearArea;
     long pixels;
 
     struct WorldItem
@@ -125,13 +127,19 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         clearColor = bars ? XColor.Black : background;
         clip = screen;
         clear = true;
+        clearArea = new Rectangle(0, 0, box.windowWidth, box.windowHeight);
         worldStart = 0;
         if (bars && background != XColor.Black) Add(white, screen, new Rectangle(0, 0, 1, 1), background);
         if (camera != null && cover == null) DrawWorld(camera);
         // ground that covers the screen leaves nothing of a clear to see, unless there are bars
         if (!clear && bars) clear = true;
         DrawCanvases();
-        if (clear && !bars && OpaqueCover()) clear = false;
+        if (clear && !bars)
+        {
+            var open = Uncovered();
+            if (open.Width <= 0 || open.Height <= 0) clear = false;
+            else clearArea = open;
+        }
         Count();
         return !SameAsShown();
     }
@@ -140,8 +148,11 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
     const int Cell = 8;
     bool[] covered = [];
 
-    /// <summary>True when large opaque quads (backdrops, panels, plain boxes) together cover every pixel of the screen.</summary>
-    bool OpaqueCover()
+    /// <summary>
+    /// The smallest rectangle holding every pixel of the screen that large opaque quads
+    /// (backdrops, panels, plain boxes) leave uncovered; empty when they cover it all.
+    /// </summary>
+    Rectangle Uncovered()
     {
         var screen = box.Screen;
         int cols = (screen.Width + Cell - 1) / Cell, rows = (screen.Height + Cell - 1) / Cell;
@@ -168,12 +179,19 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
                 for (int c = c0; c < c1; c++)
                     if (!covered[r * cols + c]) { covered[r * cols + c] = true; left--; }
         }
-        return left == 0;
+        if (left == 0) return Rectangle.Empty;
+        int cx0 = cols, cy0 = rows, cx1 = -1, cy1 = -1;
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+                if (!covered[r * cols + c]) { cx0 = Math.Min(cx0, c); cx1 = Math.Max(cx1, c); cy0 = Math.Min(cy0, r); cy1 = Math.Max(cy1, r); }
+        int x0 = screen.X + cx0 * Cell, y0 = screen.Y + cy0 * Cell;
+        int x1 = Math.Min(screen.Right, screen.X + (cx1 + 1) * Cell), y1 = Math.Min(screen.Bottom, screen.Y + (cy1 + 1) * Cell);
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 
     void Count()
     {
-        long n = clear ? (long)box.windowWidth * box.windowHeight : 0;
+        long n = clear ? (long)clearArea.Width * clearArea.Height : 0;
         var area = box.Screen;
         var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
         for (int i = 0; i < list.Length; i++)
@@ -191,7 +209,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
 
     bool SameAsShown()
     {
-        if (!anyShown || shownClear != clearColor || shownClearing != clear || shownWindow != new Rectangle(0, 0, box.windowWidth, box.windowHeight) || shown.Count != quads.Count) return false;
+        if (!anyShown || shownClear != clearColor || shownClearing != clear || shownClearArea != clearArea || shownWindow != new Rectangle(0, 0, box.windowWidth, box.windowHeight) || shown.Count != quads.Count) return false;
         var a = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
         var b = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shown);
         for (int i = 0; i < a.Length; i++) if (!a[i].Equals(b[i])) return false;
@@ -206,10 +224,18 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
     public void Replay(bool outsideDraw = false)
     {
         var window = new Rectangle(0, 0, box.windowWidth, box.windowHeight);
-        if (clear || outsideDraw)
+        if (outsideDraw || (clear && clearArea == window))
         {
             device.ScissorRectangle = window;
             device.Clear(clearColor);
+        }
+        else if (clear)
+        {
+            // a clear paints the whole viewport: narrowed to the part left uncovered, then back
+            var full = device.Viewport;
+            device.Viewport = new Viewport(clearArea);
+            device.Clear(clearColor);
+            device.Viewport = full;
         }
         device.ScissorRectangle = box.Screen;
         var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
@@ -236,6 +262,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         quads.AddRange(shown);
         shownClear = clearColor;
         shownClearing = clear;
+        shownClearArea = clearArea;
         shownWindow = window;
         anyShown = true;
     }
@@ -378,8 +405,8 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
                 if (x == x1) lastBottom = dest.Bottom;
                 bounds = x == x0 && y == y0 ? dest : Rectangle.Union(bounds, dest);
                 int top = above?[y, x] ?? -1;
-                int n = top >= 0 && Opaque(opaque, top) ? top : tiles[y, x];
-                bool solid = n >= 0 && Opaque(opaque, n);
+                int n = top >= 0 && Hides(map, opaque, top) ? top : tiles[y, x];
+                bool solid = Hides(map, opaque, n);
                 if (!solid) covers = false;
                 if (n < 0 || !dest.Intersects(clip)) continue;
                 Add(tex, dest, TileSource(n, columns, map.tileSize), Lit(map, n), opaque: solid);
@@ -397,7 +424,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
             for (int x = ox0; x <= ox1; x++)
             {
                 int n = overlay[y, x];
-                if (n < 0 || (above != null && Opaque(opaque, n))) continue;
+                if (n < 0 || (above != null && Hides(map, opaque, n))) continue;
                 var dest = TileRect(o, cam, x, y);
                 if (dest.Intersects(clip)) Add(tex, dest, TileSource(n, columns, map.tileSize), Lit(map, n));
             }
@@ -408,6 +435,9 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
     XColor Lit(TileMap map, int n) => n >= 0 && n < map.glow.Length && map.glow[n] ? XColor.White : light;
 
     static bool Opaque(bool[] opaque, int n) => n >= 0 && n < opaque.Length && opaque[n];
+
+    /// <summary>An opaque tile in a light that lets nothing through hides what is under it.</summary>
+    bool Hides(TileMap map, bool[] opaque, int n) => Opaque(opaque, n) && Lit(map, n).A == 255;
 
     static Rectangle TileSource(int n, int columns, int size) => new(n % columns * size, n / columns * size, size, size);
 

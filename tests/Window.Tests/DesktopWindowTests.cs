@@ -232,6 +232,58 @@ public class DesktopWindowTests
                 engine.Prefs.GetInt(WindowMemory.WidthKey), engine.Prefs.GetInt(WindowMemory.HeightKey), engine.Prefs.GetInt(WindowMemory.FullScreenKey) != 0));
     }
 
+    [SkippableFact]
+    public void F11_at_the_window_is_what_the_settings_then_see()
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
+        using var content = new TempContent();
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", _ => { }));
+        engine.Scenes.SetInitialScene("Test");
+        bool sawFull = false, keptFull = false;
+        int frame = 0;
+        Task? presser = null;
+        var driver = new StepDriver(new FramesDriver(7200), (e, screen) =>
+        {
+            if (frame == 10)
+            {
+                var pid = Environment.ProcessId.ToString();
+                presser = Task.Run(() =>
+                {
+                    var w = Process.Start(new ProcessStartInfo("xdotool", ["search", "--sync", "--pid", pid]) { RedirectStandardOutput = true })!;
+                    var id = w.StandardOutput.ReadLine()?.Trim();
+                    w.WaitForExit();
+                    if (id == null) return;
+                    Process.Start("xdotool", ["windowfocus", "--sync", id])!.WaitForExit();
+                    // held until the game has seen it (a frame on a busy machine can outlast a short
+                    // press), the window focused again now and then in case another took the focus
+                    Process.Start("xdotool", ["keydown", "F11"])!.WaitForExit();
+                    var clock = Stopwatch.StartNew();
+                    for (int i = 1; !Volatile.Read(ref sawFull) && clock.Elapsed < TimeSpan.FromSeconds(60); i++)
+                    {
+                        Thread.Sleep(100);
+                        if (i % 10 == 0) Process.Start("xdotool", ["windowfocus", "--sync", id])!.WaitForExit();
+                    }
+                    Process.Start("xdotool", ["keyup", "F11"])!.WaitForExit();
+                });
+            }
+            if (!sawFull && e.Display.FullScreen)
+            {
+                sawFull = true;
+                // the settings put the saved values into effect again (a volume was changed)
+                Thief.Game.GameSettings.Apply(e);
+                keptFull = e.Display.FullScreen;
+            }
+            frame++;
+        }, stopWhen: () => sawFull);
+        DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = 360, Height = 640, RememberPlacement = true }, driver);
+        // the key is let go before the next test's window opens
+        presser?.Wait(TimeSpan.FromSeconds(90));
+        Assert.True(sawFull, "F11 did not reach the window");
+        Assert.True(keptFull);
+        Assert.Equal(1, engine.Prefs.GetInt(WindowMemory.FullScreenKey));
+    }
+
     sealed class StepDriver(FramesDriver inner, Action<Engine, IScreen> after, Func<bool> stopWhen) : IGameDriver
     {
         public bool BeforeFrame(Engine e) => !stopWhen() && inner.BeforeFrame(e);

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Thief.Window.Tests;
 
-/// <summary>A map whose opaque tiles cover the screen is drawn once, with nothing under it.</summary>
+/// <summary>What opaque ground and panels hide is not drawn, the clear included.</summary>
 public class GroundTests
 {
     static readonly (byte, byte, byte) Background = (20, 30, 80), Grey = (128, 128, 128), Orange = (255, 128, 0), Cyan = (0, 255, 255), Red = (255, 0, 0);
@@ -80,5 +80,44 @@ public class GroundTests
         double overdraw = (double)drawn / screen;
         if (hole) Assert.InRange(overdraw, 2.0, 2.03);
         else Assert.InRange(overdraw, 1.0, 1.01);
+    }
+
+    [SkippableFact]
+    public void Only_what_opaque_panels_leave_uncovered_is_cleared()
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        using var content = new TempContent();
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", e =>
+        {
+            e.CreateObject("Main Camera").AddComponent<Camera>().background = Color.FromBytes(20, 30, 80);
+            var canvas = e.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            // the upper half hidden by one opaque panel, a translucent one over the lower half
+            var top = e.CreateObject("Top", canvas.transform);
+            top.AddComponent<RectTransform>().size = new Vector2(360, 320);
+            top.AddComponent<Image>().color = Color.FromBytes(0, 200, 0);
+            var veil = e.CreateObject("Veil", canvas.transform);
+            veil.transform.position = new Vector2(0, 400);
+            veil.AddComponent<RectTransform>().size = new Vector2(360, 100);
+            veil.AddComponent<Image>().color = new Color(1, 1, 1, 0.5f);
+        }));
+        engine.Scenes.SetInitialScene("Test");
+        var shotPath = content.File("shot.png");
+        long drawn = 0, screen = 0;
+        var driver = new FramesDriver(4, 3, (_, s) =>
+        {
+            var r = ((HostGame)s).Drawing!;
+            drawn = r.DrawnPixels;
+            screen = (long)r.Box.width * r.Box.height;
+            s.SaveScreenshot(shotPath);
+        });
+        DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = 450, Height = 800, FixedStep = true, PlayerInput = false }, driver);
+        var shot = new Shot(shotPath);
+
+        Assert.Equal(((byte)0, (byte)200, (byte)0), shot.At(100, 100));
+        Assert.Equal(Background, shot.At(100, 600));
+        Assert.Equal(((byte)137, (byte)142, (byte)167), shot.At(100, 450));   // half white over the background
+        // the panel, the clear of the lower half, the veil: no pixel of the panel's half twice
+        Assert.InRange((double)drawn / screen, 1.15, 1.17);
     }
 }

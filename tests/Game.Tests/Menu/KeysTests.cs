@@ -29,6 +29,22 @@ public class KeysTests
     }
 
     [Fact]
+    public void The_field_menus_settings_open_over_it_and_close_back_onto_their_button()
+    {
+        var w = World.Game().Start("S1_WeaponShop", 3);
+        w.Press(Key.Escape, 2).Press(Key.Down).Press(Key.Down);
+        Assert.Equal("SettingsButton", w.engine.UI.Selected?.name);
+        w.Press(Key.Enter, 2);
+        Assert.NotNull(Shown(w, SettingsWindow.ObjectName));
+        Assert.Equal("Row0", w.engine.UI.Selected?.name);
+        w.Press(Key.Escape, 2);
+        Assert.Null(Shown(w, SettingsWindow.ObjectName));
+        Assert.NotNull(Shown(w, "MenuWindow"));
+        Assert.Equal("SettingsButton", w.engine.UI.Selected?.name);
+        Assert.False(w.Hero.pose);
+    }
+
+    [Fact]
     public void The_book_is_walked_entry_by_entry_and_scrolls_to_keep_the_entry_in_view()
     {
         var w = World.Game().Start("S1_WeaponShop", 3);
@@ -118,6 +134,23 @@ public class KeysTests
         int before = audio.started.Count;
         w.Do(() => w.Find("AudioController")!.GetComponent<AudioController>()!.PlaySE(0));
         Assert.Equal(0f, audio.started[before]);
+    }
+
+    [Fact]
+    public void The_full_screen_row_follows_the_window_and_changes_it()
+    {
+        var w = World.Game().Start("StageSelect", 2);
+        // F11 in the window: the row shows what the window is
+        w.engine.Display.FullScreen = true;
+        w.Press(Key.Up).Press(Key.Enter, 2).Press(Key.Down).Press(Key.Down);
+        Assert.Equal("Row2", w.engine.UI.Selected?.name);
+        Assert.Equal("オン", w.engine.UI.Selected!.transform.Find("Value")!.gameObject.GetComponent<Text>()!.text);
+        w.Press(Key.Right);
+        Assert.False(w.engine.Display.FullScreen);
+        Assert.Equal(0, w.engine.Prefs.GetInt(GameSettings.FullScreen, -1));
+        // a volume changed afterwards leaves the window as it is
+        w.Press(Key.Up).Press(Key.Up).Press(Key.Left);
+        Assert.False(w.engine.Display.FullScreen);
     }
 
     static string Progress(PreferenceStore p) =>
