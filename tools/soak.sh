@@ -63,6 +63,14 @@ $command
 | kills | $kills |
 | test cases | ${tests:-0} |
 | failures | $(( mfail + kfail )) (monkey runs $mfail, kills $kfail, failed test cases ${failed:-0}) |
+
+What the long runs have found so far, each from the script its failed run left:
+
+- The napper's half second of night (stage 2) holds the hero behind the black-out panel with
+  the message window closed: a window of its own, now counted as one by the monkey.
+- A map loaded while the field menu was open (a stair an NPC steps on, a script's load) left
+  the menu open over a free hero, and the next toggle lost the menu icon; such a load now
+  shuts the menu (\`MenuAcrossLoadsTests\`).
 DOC
 if [ -d "$failures" ]; then echo "failed runs kept in $failures"; fi
 echo "figures written to docs/reliability.md"

@@ -50,6 +50,9 @@ public sealed class InputRecorder : IGameDriver, IDisposable
     void Begin(Engine engine)
     {
         started = true;
+        // a window looks at the devices again when a scene loads; the replay must read the same
+        var host = engine.Input.refresh;
+        if (host != null) engine.Input.refresh = () => { host(); AtLoad(engine); };
         var extra = replayOptions.Length > 0 ? " " + replayOptions : "";
         output.WriteLine($"# a session recorded with --record on {DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} UTC; replay it with");
         output.WriteLine($"#   dotnet run --project app -- --headless --script THIS_FILE --save-dir EMPTY_DIR{extra} --trace TRACE");
@@ -64,6 +67,26 @@ public sealed class InputRecorder : IGameDriver, IDisposable
             else output.WriteLine($"pref-str {Quote(kv.Key)} {Quote(kv.Value)}");
         }
         output.Flush();
+    }
+
+    /// <summary>
+    /// A load in the frame just begun read the devices: that frame starts a run of its own,
+    /// after a line saying what the load read.
+    /// </summary>
+    void AtLoad(Engine engine)
+    {
+        var now = RecordedInput.Coming(engine.Input) with { Wheel = 0 };
+        var words = lastWords;
+        if (words != null && run > 1)
+        {
+            run--;
+            Flush();
+        }
+        else lastWords = null;
+        output.WriteLine("at-load" + now.Words());
+        output.Flush();
+        lastWords = words;
+        run = 1;
     }
 
     void Flush()

@@ -62,6 +62,7 @@ public static class ScriptParser
         ["rig"] = new([Arg.Int], [], Rest: true),
         ["input"] = new([Arg.Positive], [], Rest: true),
         ["seed"] = new([Arg.Int], []),
+        ["at-load"] = new([], [], Rest: true),
     };
 
     public static IReadOnlyCollection<string> CommandNames => shapes.Keys;
@@ -88,6 +89,13 @@ public static class ScriptParser
 
     static void Check(int line, string name, List<string> args, Shape shape)
     {
+        if (name == "at-load")
+        {
+            var seen = RecordedInput.Parse(args, out var wrong);
+            if (seen == null) throw new ScriptError(line, "at-load: " + wrong);
+            if (seen.Wheel != 0) throw new ScriptError(line, "at-load: a load reads no wheel");
+            return;
+        }
         if (name == "input")
         {
             if (args.Count < 1 || !IsInt(args[0], out var n) || n < 1) throw new ScriptError(line, "input takes N [keys K,K] [at X Y] [down] [wheel D]");

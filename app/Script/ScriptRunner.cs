@@ -147,6 +147,12 @@ public sealed class ScriptRunner : IGameDriver
             case "pref-int": verbs.PrefInt(c.Args[0], c.Int(1)); break;
             case "pref-str": verbs.PrefStr(c.Args[0], c.Args[1]); break;
             case "pref-del": verbs.PrefDel(c.Args[0]); break;
+            case "at-load":
+            {
+                var seen = RecordedInput.Parse(c.Args, out _)!;
+                verbs.AtLoad(seen.Keys, seen.At, seen.Down, seen.Pads, seen.Stick);
+                break;
+            }
             case "seed":
                 // draws made in a frame already run could not be made again from it
                 if (engine.Time.frameCount > 0) throw new ScriptError(c.Line, "seed: the first frame has run; a seed goes before it");

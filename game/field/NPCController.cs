@@ -109,9 +109,9 @@ public sealed class NPCController : Component
         return true;
     }
 
-    /// <summary>Ends a step: the body comes to rest on the nearest whole cell.</summary>
     GridStep.Stop? stop;
 
+    /// <summary>Ends a step: the body comes to rest on the nearest whole cell (one routine, used again step after step).</summary>
     GridStep.Stop Stop()
     {
         stop = (stop ??= new GridStep.Stop(() => Body, () => idouflag = true)).Next();

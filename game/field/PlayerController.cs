@@ -85,9 +85,9 @@ public sealed class PlayerController : Singleton<PlayerController>
         Anim?.SetTrigger(GridStep.WalkTrigger((int)animationFacing));
     }
 
-    /// <summary>Ends a step: the body comes to rest on the nearest whole cell.</summary>
     GridStep.Stop? stop;
 
+    /// <summary>Ends a step: the body comes to rest on the nearest whole cell (one routine, used again step after step).</summary>
     GridStep.Stop Stop()
     {
         stop = (stop ??= new GridStep.Stop(() => Body, () => idouflag = true)).Next();

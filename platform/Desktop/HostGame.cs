@@ -293,7 +293,12 @@ internal sealed class HostGame : Game, IScreen
 
         var ks = Keyboard.GetState();
         bool toggle = IsActive && FullScreenChord(ks);
-        if (toggle && !toggleHeld) engine.Display.FullScreen = !fullScreen;
+        if (toggle && !toggleHeld)
+        {
+            engine.Display.FullScreen = !fullScreen;
+            // the settings read the same key: a later change of the volume must not undo the keys
+            if (options.RememberPlacement) engine.Prefs.SetInt(WindowMemory.FullScreenKey, fullScreen ? 0 : 1);
+        }
         toggleHeld = toggle;
         // the game's settings and the keys above both ask through the engine
         if (engine.Display.FullScreen != fullScreen) SetFullScreen(engine.Display.FullScreen);

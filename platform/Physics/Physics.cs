@@ -334,6 +334,17 @@ public sealed class PhysicsWorld
         if (pairCount > 1) Array.Sort(pairKeys, 0, pairCount);
     }
 
+    /// <summary>The pairs the trigger pass would find now, in its order (for tests that hold it to a scan of every pair).</summary>
+    internal List<(Collider2D a, Collider2D b)> PairsNow()
+    {
+        FindTriggerPairs();
+        var list = new List<(Collider2D a, Collider2D b)>(pairCount);
+        for (int k = 0; k < pairCount; k++)
+            list.Add((shapes[(int)(pairKeys[k] >> 32)].collider, shapes[(int)(pairKeys[k] & 0xFFFFFFFF)].collider));
+        for (int k = 0; k < shapesCount; k++) shapes[k] = default;
+        return list;
+    }
+
     static int LowerBound(float[] sorted, int count, float value)
     {
         int lo = 0, hi = count;

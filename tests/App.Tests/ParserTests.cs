@@ -87,7 +87,7 @@ public class ParserTests
             "pref-del", "rig",
         ];
         // the keyboard and the pad's own verbs extend it
-        string[] extensions = ["pad", "stick", "key-until", "pad-until", "input", "seed"];
+        string[] extensions = ["pad", "stick", "key-until", "pad-until", "input", "seed", "at-load"];
         Assert.Equal(contract.Concat(extensions).Order(), ScriptParser.CommandNames.Order());
     }
 }

@@ -36,6 +36,8 @@ public class RecordingTests
     [InlineData("input 3 pad q", "script:1: input: unknown pad button \"q\"")]
     [InlineData("input 3 stick 2 0", "script:1: input: \"stick 2 0\" is not a lean")]
     [InlineData("input 3 jump", "script:1: input: \"jump\" is not keys")]
+    [InlineData("at-load wheel 1", "script:1: at-load: a load reads no wheel")]
+    [InlineData("at-load keys zz", "script:1: at-load: unknown key \"zz\"")]
     public void A_malformed_input_line_is_a_script_error(string line, string message)
     {
         var e = Assert.Throws<ScriptError>(() => ScriptParser.Parse(line));
@@ -125,6 +127,54 @@ public class RecordingTests
         var replayed = Harness.Run(World.Game(seed: 1, traced: false).First("StageSelect"), script);
         Assert.Equal(0, replayed.ExitCode);
         Assert.Equal(played.trace.Raw(), replayed.TraceLines);
+    }
+
+    [Fact]
+    public void What_a_load_read_from_the_devices_is_recorded_and_replayed()
+    {
+        // the second click of a double click on the stage's Yes lands while the tutorial is building
+        static IEnumerable<Action<InputState>> DoubleClick()
+        {
+            Action<InputState> At(float x, float y, bool down) => i => { i.ReleaseAllKeys(); i.SetPointer(new Vector2(x, y), down); };
+            for (int f = 0; f < 10; f++) yield return At(180, 320, false);
+            for (int f = 0; f < 4; f++) yield return At(180, 408, true);
+            for (int f = 0; f < 6; f++) yield return At(180, 408, false);
+            for (int f = 0; f < 4; f++) yield return At(118, 360, true);
+            yield return At(118, 360, false);
+            for (int f = 0; f < 8; f++) yield return At(118, 360, true);
+            for (int f = 0; f < 200; f++) yield return At(118, 360, false);
+        }
+        var played = World.Game(seed: 3).First("StageSelect");
+        var text = new StringWriter();
+        int loads = 0;
+        // the window's own look at the devices: at the tutorial's load the button is down again
+        played.engine.Input.refresh = () => { if (++loads == 2) played.engine.Input.SetPointer(new Vector2(118, 360), true); };
+        var recorder = new InputRecorder(new Player(DoubleClick()), text, seed: 3);
+        HeadlessHost.Run(played.engine, recorder);
+        recorder.Dispose();
+        played.End();
+        var script = text.ToString();
+        Assert.Contains("at-load at 118 360 down\n", script);
+        Assert.Contains(played.trace.Raw(), l => l.Contains("\"name\":\"Tutorial\""));
+
+        var replayed = Harness.Run(World.Game(seed: 1, traced: false).First("StageSelect"), script);
+        Assert.Equal(played.trace.Raw(), replayed.TraceLines);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_press_the_load_read_waits_for_its_release_in_the_replay_too(bool readAtLoad, bool heldAfter)
+    {
+        var w = World.Game(traced: false).Start("StageSelect");
+        var p = new Vector2(118, 360);
+        if (readAtLoad) w.verbs.AtLoad([], p, true, [], Vector2.Zero);
+        w.engine.Scenes.LoadScene("Tutorial");
+        // the frame of the load has the button up; the load itself found it down
+        w.Run(w.verbs.Input([], p, false, 0, [], Vector2.Zero, 1));
+        Assert.Equal("Tutorial", w.SceneName);
+        w.Run(w.verbs.Input([], p, true, 0, [], Vector2.Zero, 1));
+        Assert.Equal(heldAfter, w.engine.Input.pointerHeld);
     }
 
     [Theory]

@@ -230,10 +230,52 @@ public class DesktopWindowTests
                 engine.Prefs.GetInt(WindowMemory.WidthKey), engine.Prefs.GetInt(WindowMemory.HeightKey), engine.Prefs.GetInt(WindowMemory.FullScreenKey) != 0));
     }
 
-    sealed class StepDriver(FramesDriver inner, Action<Engine, IScreen> after, int stopAt) : IGameDriver
+    [SkippableFact]
+    public void F11_at_the_window_is_what_the_settings_then_see()
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
+        using var content = new TempContent();
+        var engine = new Engine(null, 1, new CodeScenes().Add("Test", _ => { }));
+        engine.Scenes.SetInitialScene("Test");
+        bool sawFull = false, keptFull = false;
+        int frame = 0;
+        var driver = new StepDriver(new FramesDriver(2000), (e, screen) =>
+        {
+            if (frame == 10)
+            {
+                var pid = Environment.ProcessId.ToString();
+                _ = Task.Run(() =>
+                {
+                    var w = Process.Start(new ProcessStartInfo("xdotool", ["search", "--sync", "--pid", pid]) { RedirectStandardOutput = true })!;
+                    var id = w.StandardOutput.ReadLine()?.Trim();
+                    w.WaitForExit();
+                    if (id == null) return;
+                    Process.Start("xdotool", ["windowfocus", "--sync", id])!.WaitForExit();
+                    Process.Start("xdotool", ["keydown", "F11"])!.WaitForExit();
+                    Thread.Sleep(300);
+                    Process.Start("xdotool", ["keyup", "F11"])!.WaitForExit();
+                });
+            }
+            if (!sawFull && e.Display.FullScreen)
+            {
+                sawFull = true;
+                // the settings put the saved values into effect again (a volume was changed)
+                Thief.Game.GameSettings.Apply(e);
+                keptFull = e.Display.FullScreen;
+            }
+            frame++;
+        }, stopAt: 1500, until: () => sawFull && frame > 0);
+        DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = 360, Height = 640, RememberPlacement = true }, driver);
+        Assert.True(sawFull, "F11 did not reach the window");
+        Assert.True(keptFull);
+        Assert.Equal(1, engine.Prefs.GetInt(WindowMemory.FullScreenKey));
+    }
+
+    sealed class StepDriver(FramesDriver inner, Action<Engine, IScreen> after, int stopAt, Func<bool>? until = null) : IGameDriver
     {
         int frames;
-        public bool BeforeFrame(Engine e) => frames < stopAt && inner.BeforeFrame(e);
+        public bool BeforeFrame(Engine e) => frames < stopAt && until?.Invoke() != true && inner.BeforeFrame(e);
         public void AfterFrame(Engine e, IScreen? screen)
         {
             frames++;

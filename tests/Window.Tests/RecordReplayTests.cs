@@ -42,18 +42,18 @@ public class RecordReplayTests
                 string window = "";
                 for (int i = 0; i < 300 && window.Length == 0; i++) { Thread.Sleep(100); window = Run("xdotool", "search", "--pid", Environment.ProcessId.ToString()).Split('\n')[0].Trim(); }
                 Assert.NotEqual("", window);
-                Thread.Sleep(1500);
+                var hand = new Hand(window, recording);
+                // the loop runs (the window is where it stays) once the recording has begun
+                hand.WaitFor("seed ");
                 Run("xdotool", "windowfocus", "--sync", window);
-                Click(window, 180, 408);
+                hand.Click(180, 408);
                 // the stage button asks first: Yes
-                Click(window, 118, 360);
-                Thread.Sleep(1500);
-                for (int i = 0; i < 4; i++) { Click(window, 200, 200); Thread.Sleep(300); }
+                hand.Click(118, 360);
+                for (int i = 0; i < 4; i++) hand.Click(200 + i, 200);
                 // keys go to the window with the keyboard's focus
                 Run("xdotool", "windowfocus", "--sync", window);
-                Run("xdotool", "keydown", "Right"); Thread.Sleep(1000); Run("xdotool", "keyup", "Right");
-                Run("xdotool", "key", "z");
-                Thread.Sleep(500);
+                hand.Do("keydown", "Right");
+                hand.Do("keyup", "Right");
                 XClose.Send(ulong.Parse(window));
             });
             var err = new StringWriter();
@@ -85,15 +85,56 @@ public class RecordReplayTests
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    static void Click(string window, int x, int y)
+    /// <summary>
+    /// xdotool as the player's hand, in step with the game however slowly a busy machine runs it:
+    /// each change of the input is followed by a wait until the recording shows a frame that saw
+    /// it (the recorder writes a run of frames out as soon as the input changes), and then a few
+    /// frames more.
+    /// </summary>
+    sealed class Hand(string window, string recording)
     {
-        Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
-        Thread.Sleep(200);
-        Run("xdotool", "mousedown", "1");
-        // held over several frames, as a person's click is
-        Thread.Sleep(150);
-        Run("xdotool", "mouseup", "1");
-        Thread.Sleep(300);
+        int Lines() => Read().Count(c => c == '\n');
+
+        public void WaitFor(string text)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!Read().Contains(text, StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
+            Thread.Sleep(300);
+        }
+
+        string Read()
+        {
+            try
+            {
+                using var f = new FileStream(recording, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                return new StreamReader(f).ReadToEnd();
+            }
+            catch (IOException) { return ""; }
+        }
+
+        public void Do(params string[] args)
+        {
+            int before = Lines();
+            // a window that lost the keyboard's focus stands still (and sees no keys): focus it and try again
+            for (int attempt = 0; attempt < 6 && Lines() <= before; attempt++)
+            {
+                if (attempt > 0) Run("xdotool", "windowfocus", "--sync", window);
+                Run("xdotool", args);
+                var clock = Stopwatch.StartNew();
+                while (Lines() <= before && clock.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(20);
+            }
+            // the game reads a change in its next frames; held inputs last several of them
+            Thread.Sleep(200);
+        }
+
+        public void Click(int x, int y)
+        {
+            Do("mousemove", "--window", window, x.ToString(), y.ToString());
+            Do("mousedown", "1");
+            Do("mouseup", "1");
+            // what the click opens (a question, the next scene) needs its frames
+            Thread.Sleep(600);
+        }
     }
 
     /// <summary>Asks a window to close as a window manager's close button does (WM_DELETE_WINDOW).</summary>

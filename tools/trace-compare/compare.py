@@ -11,6 +11,7 @@ breaks, the length of an ellipsis, 取りかえ/取り替え) so that what is le
 import argparse
 import difflib
 import json
+import os
 import re
 import sys
 
@@ -23,6 +24,8 @@ FOLDS = [
 
 def load(path):
     events = []
+    if not os.path.exists(path):  # a script that did not parse writes no trace
+        return events
     with open(path, encoding="utf-8") as f:
         for line in f:
             line = line.strip()
