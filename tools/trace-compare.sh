@@ -88,11 +88,13 @@ one() { # side sha name
     [ -f "$script" ] || { echo "no such script on this side" >"$dir/stderr"; echo 127 >"$dir/rc"; return; }
     cp "$script" "$dir/script.txt"
     local seed scene content save args=()
-    save=$(sed -n 's/^#| save \(.*\)$/\1/p' "$script" | head -1)
+    # header lines, also in a script written with CRLF ends or a byte-order mark
+    hdr() { sed -e 's/\r$//' -e 's/^\xef\xbb\xbf//' "$script" | sed -n "s/^#| $1 \(.*\)\$/\1/p" | head -1; }
+    save=$(hdr save)
     if [ -n "$save" ]; then mkdir -p "$dir/save"; cp "$(dirname "$from")/$save" "$dir/save/prefs.json"; fi
-    seed=$(sed -n 's/^#| seed \(.*\)$/\1/p' "$script" | head -1)
-    scene=$(sed -n 's/^#| scene \(.*\)$/\1/p' "$script" | head -1)
-    content=$(sed -n 's/^#| content \(.*\)$/\1/p' "$script" | head -1)
+    seed=$(hdr seed)
+    scene=$(hdr scene)
+    content=$(hdr content)
     args+=(--seed "${seed:-1}")
     [ -n "$scene" ] && args+=(--scene "$scene")
     if [ -n "$content" ]; then
@@ -160,6 +162,15 @@ sys.exit(a!=b)' "$b/save/prefs.json" "$h/save/prefs.json"; then
     printf '%-28s %6s %6s %8s %8s  %s\n' "$name" "$(cat "$b/rc")" "$(cat "$h/rc")" "$(cat "$b/trace.jsonl" 2>/dev/null | wc -l)" "$n" "$verdict"
     [ "$verdict" = CHANGED ] && status=1
 done <"$run/list"
+# the texts no script may reach: every text of the scenes and the code, folded the same way
+python3 "$here/trace-compare/texts.py" "$OUT/src-$base_sha" "$OUT/src-$head_sha" >"$OUT/report/texts.diff" || true
+verdict=same
+if ! grep -q '^== 0 text' "$OUT/report/texts.diff"; then
+    verdict=CHANGED
+    [ -f "$expected/texts.diff" ] && cmp -s "$expected/texts.diff" "$OUT/report/texts.diff" && verdict=explained
+fi
+printf '%-28s %6s %6s %8s %8s  %s\n' "(all texts)" - - - "$(sed -n 's/^== \([0-9]*\).*/\1/p' "$OUT/report/texts.diff")" "$verdict"
+[ "$verdict" = CHANGED ] && status=1
 for f in "$run"/in/head.*.gen.err; do
     [ -s "$f" ] || continue
     g=${f#"$run"/in/head.}; g=${g%.gen.err}

@@ -34,3 +34,17 @@ for file, enemy, seed in OPPONENTS:
                 "tap-until 自分のターン", f"command {name}", "taps 14"]
     with open(os.path.join(here, "scripts", f"battle-{file}.txt"), "w", encoding="utf-8") as f:
         f.write("\n".join(out) + "\n")
+
+# each skill of the boss and the dragon drawn in turn (rigged) against a shield, which draws nothing,
+# and what follows it against another
+SKILLS = [("親分", 7), ("試練の竜", 9)]
+out = ["#| seed 14", "# Written by gen-battles.py: every skill of the boss and the dragon, drawn in turn.",
+       "pref-int Tutorial 1", "rig 5 42", "frames 2", "click Stage1Button", "click YesButton",
+       "wait-until-scene Stage1", "frames 5"]
+for enemy, n in SKILLS:
+    for v in range(n):
+        out += [f"# {enemy}: skill {v}", "load Stage1", f"enemy {enemy}", "hp 150", "give 鉄の盾", "give 鋼の盾",
+                "load Battle", "tap-until 自分のターン", f"rig {v}", "command 鉄の盾", "tap-until 自分のターン 40",
+                "hp 150", "command 鋼の盾", "taps 14"]
+with open(os.path.join(here, "scripts", "battle-skills.txt"), "w", encoding="utf-8") as f:
+    f.write("\n".join(out) + "\n")
