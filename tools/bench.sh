@@ -87,17 +87,20 @@ HEADLESS=3600
 
 # ---- one measured run: "wall cpu rss_kb" on stdout; any failure ends the benchmark ----
 measure() { # command...
-    local log="$OUT/run.log" t="$OUT/time.txt"
+    local log="$OUT/run.log" t="$OUT/time.txt" t0 t1
     set +e
+    t0=$(date +%s%N)
     /usr/bin/time -f "%e %U %S %M %x" -o "$t" "$@" >"$log" 2>&1
     local code=$?
+    t1=$(date +%s%N)
     set -e
     if [ "$code" != 0 ] || grep -q "terminated by signal" "$t" || [ "$(tail -1 "$t" | awk '{print $5}')" != 0 ]; then
         echo "bench: this run failed (exit $code): $*" >&2
         cat "$t" >&2; grep -v '^ALSA' "$log" | tail -20 >&2
         exit 1
     fi
-    tail -1 "$t" | awk '{printf "%s %.3f %s\n", $1, $2 + $3, $4}'
+    # wall time to the millisecond (time's own is in hundredths)
+    tail -1 "$t" | awk -v w="$(( (t1 - t0) / 1000000 ))" '{printf "%.3f %.3f %s\n", w / 1000, $2 + $3, $4}'
 }
 game() { # R2R|DEBUG script extra-args...
     local exe="$GAME"; [ "$1" = DEBUG ] && exe="$GAME_DEBUG"
