@@ -56,6 +56,8 @@ public sealed class SettingsWindow : Component
         public Text? shown;
         public void Adjust(int step) { change(step); Refresh(); }
         public void Refresh() { if (shown != null) shown.text = value(); }
+        // F11 and Alt+Enter change full screen behind the window's back
+        protected override void Update() { if (shown != null && shown.text != value()) Refresh(); }
     }
 
     /// <summary>Opens the window over whatever is shown; <paramref name="onClose"/> runs once it has gone.</summary>

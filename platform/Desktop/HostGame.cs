@@ -275,6 +275,7 @@ internal sealed class HostGame : Game, IScreen
         // placed once the window is there (before, the loop's start would centre it again)
         if (fullScreen && !graphics.IsFullScreen) { Window.IsBorderless = true; Window.Position = Point.Zero; }
         else if (windowedPosition is Point at && !fullScreen) Window.Position = at;
+        if (options.ReadsPlayerInput) input.ListenForClicks();
         Started = true;
         base.LoadContent();
     }

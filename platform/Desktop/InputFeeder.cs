@@ -13,6 +13,10 @@ internal sealed class InputFeeder
     bool wheelKnown;
     bool touchChecked, hasTouch;
     PlayerPad playerPad = new();
+    readonly QuickClicks clicks = new();
+
+    /// <summary>Starts hearing clicks too quick for a frame (once the window is there).</summary>
+    public void ListenForClicks() => clicks.Listen();
 
     static (XKeys, Key)[] BuildMap()
     {
@@ -46,7 +50,7 @@ internal sealed class InputFeeder
 
         var ms = Mouse.GetState();
         var pointer = box.ToLogical(ms.X, ms.Y);
-        bool held = focused && ms.LeftButton == ButtonState.Pressed;
+        bool held = clicks.Held(focused && ms.LeftButton == ButtonState.Pressed, focused);
         if (HasTouch())
         {
             var touches = TouchPanel.GetState();
