@@ -115,6 +115,12 @@ public sealed class PhysicsWorld
     readonly HashSet<(Collider2D, Collider2D)> overlapping = new(64);
     readonly List<(Collider2D a, Collider2D b)> enters = new(64), stays = new(64), exits = new(64);
     Rigidbody2D[] bodyPass = new Rigidbody2D[16];
+    // Solid colliders without a body cannot move, hide or change within a step's moves: their
+    // boxes are read once a step, not once for every body and axis.
+    Rect[] fixedSolids = new Rect[64];
+    int fixedSolidCount;
+    readonly List<Collider2D> movingSolids = new(16);
+    bool solidsRead;
     const float Skin = 1e-4f;
 
     internal PhysicsWorld(Engine engine) { this.engine = engine; }
@@ -156,6 +162,7 @@ public sealed class PhysicsWorld
         int n = bodies.Count;
         if (bodyPass.Length < n) bodyPass = new Rigidbody2D[Math.Max(n, bodyPass.Length * 2)];
         bodies.CopyTo(bodyPass);
+        solidsRead = false;
         for (int i = 0; i < n; i++)
         {
             var b = bodyPass[i];
@@ -201,9 +208,11 @@ public sealed class PhysicsWorld
             if (d > 0) allowed = Math.Min(allowed, Math.Max(0, room));
             else allowed = Math.Max(allowed, Math.Min(0, room));
         }
-        foreach (var c in colliders)
+        if (!solidsRead) ReadSolids();
+        for (int i = 0; i < fixedSolidCount; i++) Consider(fixedSolids[i]);
+        foreach (var c in movingSolids)
         {
-            if (c.isTrigger || c == box || !c.isActiveAndEnabled) continue;
+            if (c == box || !c.isActiveAndEnabled) continue;
             if (c.attachedRigidbody == body) continue;
             Consider(c.bounds);
         }
@@ -213,6 +222,21 @@ public sealed class PhysicsWorld
             foreach (var cell in map.SolidCellsIn(sweep)) Consider(cell);
         }
         return allowed;
+    }
+
+    void ReadSolids()
+    {
+        solidsRead = true;
+        fixedSolidCount = 0;
+        movingSolids.Clear();
+        foreach (var c in colliders)
+        {
+            if (c.isTrigger) continue;
+            if (c.attachedRigidbody != null) { movingSolids.Add(c); continue; }
+            if (!c.isActiveAndEnabled) continue;
+            if (fixedSolidCount == fixedSolids.Length) Array.Resize(ref fixedSolids, fixedSolids.Length * 2);
+            fixedSolids[fixedSolidCount++] = c.bounds;
+        }
     }
 
     /// <summary>A collider as it stands at the start of a trigger pass.</summary>

@@ -113,4 +113,17 @@ public sealed class FieldSlot
     }
 
     public T? Attribute<T>() where T : Attribute => Member.GetCustomAttribute<T>();
+
+    // 0 not read yet, 1 no, 2 yes: one int, so the worker preparing a scene and the main thread may race on it harmlessly
+    int namesScene;
+
+    /// <summary>Whether the member holds a scene's name; read once, as every scene built asks it of every string set.</summary>
+    public bool NamesScene
+    {
+        get
+        {
+            if (namesScene == 0) namesScene = Member.IsDefined(typeof(SceneNameAttribute), inherit: true) ? 2 : 1;
+            return namesScene == 2;
+        }
+    }
 }

@@ -17,6 +17,7 @@ public sealed class ContentAssets(string contentRoot)
     readonly Dictionary<string, TileSheet?> sheets = new();
     readonly Dictionary<string, string?> sheetProblems = new();
     readonly Dictionary<string, AnimatorController?> controllers = new();
+    readonly Dictionary<string, bool> clipFiles = new(StringComparer.Ordinal);
 
     public const float PixelsPerUnit = 16f;
 
@@ -163,8 +164,14 @@ public sealed class ContentAssets(string contentRoot)
     {
         problem = null;
         if (name.Length == 0) { problem = "an audio clip needs a name"; return null; }
-        var audio = Path.Combine(root, "audio");
-        if (Directory.Exists(audio) && !File.Exists(Path.Combine(audio, name.Replace('/', Path.DirectorySeparatorChar) + ".mml")))
+        // asked for every sound of every object built: the disk is asked once a name
+        if (!clipFiles.TryGetValue(name, out var present))
+        {
+            var audio = Path.Combine(root, "audio");
+            present = !Directory.Exists(audio) || File.Exists(Path.Combine(audio, name.Replace('/', Path.DirectorySeparatorChar) + ".mml"));
+            clipFiles[name] = present;
+        }
+        if (!present)
         {
             problem = $"missing audio clip audio/{name}.mml";
             return null;

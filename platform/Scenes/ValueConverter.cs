@@ -48,7 +48,7 @@ public static class ValueConverter
         }
         if (slot.IsReadOnly) { ctx.Problem(node.line, $"{where} is read-only"); return false; }
         if (!TryConvert(node, slot.type, ctx, v => slot.Set(target, v), where, out var value)) return false;
-        if (slot.Attribute<SceneNameAttribute>() != null && value is string scene && scene.Length > 0 && !ctx.SceneExists(scene))
+        if (value is string scene && slot.NamesScene && scene.Length > 0 && !ctx.SceneExists(scene))
             ctx.Problem(node.line, $"{where}: no scene file defines \"{scene}\"");
         slot.Set(target, value);
         return true;
