@@ -99,10 +99,11 @@ public sealed class SettingsWindow : Component
             else if (value() == GameSettings.MaxVolume.ToString()) row.Adjust(-GameSettings.MaxVolume);
             else row.Adjust(1);
         });
-        Panels.Label(e, "Name", go.transform, 10, 0, 140, 44, name, 16, TextAnchor.MiddleLeft);
-        var less = Panels.Button(e, "Less", go.transform, 152, 6, 32, 32, "＜", () => row.Adjust(-1));
+        Panels.Label(e, "Name", go.transform, 10, 0, 116, 44, name, 16, TextAnchor.MiddleLeft);
+        // the value is wide enough for 表示しない on one line
+        var less = Panels.Button(e, "Less", go.transform, 128, 6, 32, 32, "＜", () => row.Adjust(-1));
         less.navigable = false;
-        row.shown = Panels.Label(e, "Value", go.transform, 186, 0, 66, 44, value(), 16);
+        row.shown = Panels.Label(e, "Value", go.transform, 160, 0, 92, 44, value(), 16);
         var more = Panels.Button(e, "More", go.transform, 252, 6, 32, 32, "＞", () => row.Adjust(1));
         more.navigable = false;
     }

@@ -26,4 +26,25 @@ public class SettingsFollowTests
         w.Frames(1);
         Assert.Equal(back, Value(w, "Row2"));
     }
+
+    [Fact]
+    public void Every_name_and_value_of_the_settings_fits_its_place_on_one_line()
+    {
+        var w = World.Game().Start("StageSelect", 2);
+        w.Press(Key.Up).Press(Key.Enter, 2).Press(Key.Down).Press(Key.Down).Press(Key.Down);
+        Assert.Equal("Row3", w.engine.UI.Selected?.name);
+        var shown = new HashSet<string>();
+        for (int mode = 0; mode < 3; mode++)
+        {
+            foreach (var t in w.Find(SettingsWindow.ObjectName)!.GetComponentsInChildren<Text>(true))
+            {
+                var layout = t.Layout();
+                Assert.True(layout.lines.Count == 1, $"{t.text} takes {layout.lines.Count} lines");
+                Assert.True(layout.width <= t.GetComponent<RectTransform>()!.size.X, $"{t.text} is wider than its place");
+            }
+            shown.Add(Value(w, "Row3"));
+            w.Press(Key.Right);
+        }
+        Assert.Equal(["常に表示", "自動", "表示しない"], shown.Order());
+    }
 }
