@@ -145,7 +145,13 @@ public class RecordReplayTests
         [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
         [DllImport(X11)] static extern IntPtr XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, bool onlyIfExists);
         [DllImport(X11)] static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, IntPtr mask, byte[] ev);
-        [DllImport(X11)] static extern int XFlush(IntPtr display);
+        [DllImport(X11)] static extern int XSync(IntPtr display, bool discard);
+        [DllImport(X11)] static extern IntPtr XSetErrorHandler(IntPtr handler);
+
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        delegate int ErrorHandler(IntPtr display, IntPtr error);
+        // kept alive while it may be called
+        static readonly ErrorHandler ignore = (_, _) => 0;
 
         public static void Send(ulong window)
         {
@@ -163,7 +169,11 @@ public class RecordReplayTests
                 BitConverter.GetBytes(32).CopyTo(ev, 48);
                 BitConverter.GetBytes((long)XInternAtom(d, "WM_DELETE_WINDOW", false)).CopyTo(ev, 56);
                 XSendEvent(d, (IntPtr)(long)window, false, IntPtr.Zero, ev);
-                XFlush(d);
+                // the window may be gone already (the game ended by itself): Xlib's own handler of
+                // the BadWindow that follows ends the whole process, every test of it with it
+                var before = XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(ignore));
+                try { XSync(d, false); }
+                finally { XSetErrorHandler(before); }
             }
             finally { XCloseDisplay(d); }
         }
