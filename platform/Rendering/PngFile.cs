@@ -63,6 +63,14 @@ public static class PngFile
         s.Write(word);
     }
 
+    /// <summary>The CRC-32 of PNG's chunks over these bytes.</summary>
+    internal static uint Crc(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (var b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
+    }
+
     static uint[] MakeTable()
     {
         var t = new uint[256];

@@ -31,16 +31,7 @@ public class FurnitureChecks
         return new Sheet(names, List("overlay").Where(n => !flat.Contains(n) && tiles.ContainsKey(n)).Select(n => tiles[n]).ToHashSet());
     }
 
-    static IEnumerable<GameObject> All(Engine e)
-    {
-        var stack = new Stack<GameObject>(e.Roots.Reverse());
-        while (stack.Count > 0)
-        {
-            var go = stack.Pop();
-            yield return go;
-            for (int i = go.transform.childCount - 1; i >= 0; i--) stack.Push(go.transform.GetChild(i).gameObject);
-        }
-    }
+    static IEnumerable<GameObject> All(Engine e) => TestContent.Objects(e);
 
     static bool BlockedByAnObject(Engine e, Vector2 cell) =>
         All(e).SelectMany(go => go.GetComponents<BoxCollider2D>()).Any(c => !c.isTrigger && c.bounds.Contains(cell));

@@ -12,16 +12,7 @@ public class ReachChecks
 {
     static readonly string Content = ContentPaths.Find();
 
-    static IEnumerable<GameObject> All(Engine e)
-    {
-        var stack = new Stack<GameObject>(e.Roots.Reverse());
-        while (stack.Count > 0)
-        {
-            var go = stack.Pop();
-            yield return go;
-            for (int i = go.transform.childCount - 1; i >= 0; i--) stack.Push(go.transform.GetChild(i).gameObject);
-        }
-    }
+    static IEnumerable<GameObject> All(Engine e) => TestContent.Objects(e);
 
     static (int, int) Cell(Vector2 p) => ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
 

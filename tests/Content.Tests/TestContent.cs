@@ -11,6 +11,18 @@ public sealed class TestContent : IDisposable
 
     public static readonly ComponentRegistry Registry = GameKinds.With(typeof(TestContent).Assembly);
 
+    /// <summary>Every object of the running scene, parents before their children, in the scene file's order.</summary>
+    public static IEnumerable<GameObject> Objects(Engine e)
+    {
+        var stack = new Stack<GameObject>(e.Roots.Reverse());
+        while (stack.Count > 0)
+        {
+            var go = stack.Pop();
+            yield return go;
+            for (int i = go.transform.childCount - 1; i >= 0; i--) stack.Push(go.transform.GetChild(i).gameObject);
+        }
+    }
+
     public TestContent()
     {
         Directory.CreateDirectory(Path.Combine(root, "scenes", "templates"));

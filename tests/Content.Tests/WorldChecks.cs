@@ -44,16 +44,7 @@ public partial class WorldChecks
         }
     }
 
-    static IEnumerable<GameObject> All(Engine e)
-    {
-        var stack = new Stack<GameObject>(e.Roots.Reverse());
-        while (stack.Count > 0)
-        {
-            var go = stack.Pop();
-            yield return go;
-            for (int i = go.transform.childCount - 1; i >= 0; i--) stack.Push(go.transform.GetChild(i).gameObject);
-        }
-    }
+    static IEnumerable<GameObject> All(Engine e) => TestContent.Objects(e);
 
     static IEnumerable<T> AllOf<T>(Engine e) where T : class => All(e).SelectMany(go => go.GetComponents<T>());
 

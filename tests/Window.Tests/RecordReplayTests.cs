@@ -119,6 +119,8 @@ public class RecordReplayTests
             for (int attempt = 0; attempt < 6 && Lines() <= before; attempt++)
             {
                 if (attempt > 0) Run("xdotool", "windowfocus", "--sync", window);
+                // other test projects open windows on the same display: the player's must be the one on top
+                Run("xdotool", "windowraise", window);
                 Run("xdotool", args);
                 var clock = Stopwatch.StartNew();
                 while (Lines() <= before && clock.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(20);
