@@ -4,18 +4,10 @@ namespace Thief.App.Tests;
 
 public class ContentCheckOptionTests
 {
-    static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        int code = Program.Run(args, o, e);
-        return (code, o.ToString(), e.ToString());
-    }
-
     [Fact]
     public void The_shipped_content_passes_the_check()
     {
-        var (code, stdout, stderr) = Run("--check");
+        var (code, stdout, stderr) = Harness.RunProgram("--check");
         Assert.True(code == 0, stdout);
         Assert.Equal("", stdout);
         Assert.EndsWith("no problems", stderr.Trim(), StringComparison.Ordinal);
@@ -30,7 +22,7 @@ public class ContentCheckOptionTests
         dir.File("scenes/templates/Half.yaml", "name: T\ncomponents: [{kind: Image\n");
         dir.File("art/ui/junk.png", "a text saved under a picture's name");
         dir.File("audio/se/00_bad.mml", "tempo 120\nA: c d e\nnot a line\n");
-        var (code, stdout, stderr) = Run("--check", "--content", dir.Path);
+        var (code, stdout, stderr) = Harness.RunProgram("--check", "--content", dir.Path);
         Assert.Equal(1, code);
         Assert.Equal(
         [
@@ -48,7 +40,7 @@ public class ContentCheckOptionTests
     {
         using var dir = new TempDir();
         var script = dir.File("s.txt", "frames 1\n");
-        var (code, stdout, stderr) = Run("--scene", "Stage3", "--headless", "--script", script, "--save-dir", dir.Path);
+        var (code, stdout, stderr) = Harness.RunProgram("--scene", "Stage3", "--headless", "--script", script, "--save-dir", dir.Path);
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -58,7 +50,7 @@ public class ContentCheckOptionTests
     [Fact]
     public void The_check_runs_no_game_so_a_script_with_it_is_an_option_error()
     {
-        var (code, _, stderr) = Run("--check", "--headless", "--script", "x");
+        var (code, _, stderr) = Harness.RunProgram("--check", "--headless", "--script", "x");
         Assert.Equal(2, code);
         Assert.Contains("--check", stderr, StringComparison.Ordinal);
     }

@@ -31,6 +31,15 @@ public sealed class RunResult
 
 public static class Harness
 {
+    /// <summary>Runs the program in-process with these arguments, keeping what it writes out and to errors.</summary>
+    public static (int code, string stdout, string stderr) RunProgram(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Program.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
     /// <summary>Runs a script headless on a bench world (its engine and scenes), with a trace, as script mode does.</summary>
     public static RunResult Run(World world, string script)
     {

@@ -72,18 +72,10 @@ public class OptionTests
 
 public class ProgramTests
 {
-    static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        int code = Program.Run(args, o, e);
-        return (code, o.ToString(), e.ToString());
-    }
-
     [Fact]
     public void A_bad_option_is_one_line_and_exit_2()
     {
-        var (code, stdout, stderr) = Run("--sede", "3");
+        var (code, stdout, stderr) = Harness.RunProgram("--sede", "3");
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         Assert.Equal("thief: unknown option --sede (see --help)", stderr.Trim());
@@ -92,7 +84,7 @@ public class ProgramTests
     [Fact]
     public void Help_goes_to_standard_output()
     {
-        var (code, stdout, stderr) = Run("--help");
+        var (code, stdout, stderr) = Harness.RunProgram("--help");
         Assert.Equal(0, code);
         Assert.Contains("--script PATH", stdout);
         Assert.Equal("", stderr);
@@ -101,7 +93,7 @@ public class ProgramTests
     [Fact]
     public void A_missing_script_file_is_named()
     {
-        var (code, _, stderr) = Run("--headless", "--script", "/nonexistent/run.txt");
+        var (code, _, stderr) = Harness.RunProgram("--headless", "--script", "/nonexistent/run.txt");
         Assert.Equal(2, code);
         Assert.StartsWith("thief: cannot read the script /nonexistent/run.txt", stderr.Trim());
     }
@@ -111,7 +103,7 @@ public class ProgramTests
     {
         using var dir = new TempDir();
         var script = dir.File("run.txt", "frames 5\n# fine so far\nfly away\n");
-        var (code, _, stderr) = Run("--headless", "--script", script, "--save-dir", dir.Path);
+        var (code, _, stderr) = Harness.RunProgram("--headless", "--script", script, "--save-dir", dir.Path);
         Assert.Equal(2, code);
         Assert.Equal("script:3: unknown command \"fly\"", stderr.Trim());
     }
