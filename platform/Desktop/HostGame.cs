@@ -41,7 +41,7 @@ internal sealed class HostGame : Game, IScreen
     // THIEF_DRAW_STATS=1: pixels drawn against the screen's, told at the end;
     // THIEF_DUMP_FRAME=N:DIR: the quads of the first frame drawn from frame N on, written to DIR (see Renderer.Dump)
     static readonly bool drawStats = Environment.GetEnvironmentVariable("THIEF_DRAW_STATS") == "1";
-    static readonly string? dumpFrame = Environment.GetEnvironmentVariable("THIEF_DUMP_FRAME");
+    static readonly (long at, string dir)? dumpFrame = Environment.GetEnvironmentVariable("THIEF_DUMP_FRAME")?.Split(':', 2) is [var at, var dir] && long.TryParse(at, out var n) ? (n, dir) : null;
     long drawnPixels, drawnFrames, maxPixels, clearedFrames;
     bool dumped;
 
@@ -362,10 +362,10 @@ internal sealed class HostGame : Game, IScreen
             maxPixels = Math.Max(maxPixels, renderer.DrawnPixels);
             if (renderer.Clears) clearedFrames++;
         }
-        if (dumpFrame != null && !dumped && dumpFrame.Split(':', 2) is [var at, var dir] && long.TryParse(at, out var n) && engine.Time.frameCount >= n)
+        if (dumpFrame is { } dump && !dumped && engine.Time.frameCount >= dump.at)
         {
             dumped = true;
-            renderer.Dump(dir);
+            renderer.Dump(dump.dir);
         }
         renderer.Replay();
         onScreen = true;
