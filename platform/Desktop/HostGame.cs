@@ -358,8 +358,9 @@ internal sealed class HostGame : Game, IScreen
         if (drawStats)
         {
             drawnFrames++;
-            drawnPixels += renderer.DrawnPixels;
-            maxPixels = Math.Max(maxPixels, renderer.DrawnPixels);
+            long px = renderer.DrawnPixels;
+            drawnPixels += px;
+            maxPixels = Math.Max(maxPixels, px);
             if (renderer.Clears) clearedFrames++;
         }
         if (dumpFrame is { } dump && !dumped && engine.Time.frameCount >= dump.at)

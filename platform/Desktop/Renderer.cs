@@ -42,7 +42,6 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
     bool anyShown, clear = true, shownClearing;
     // the part of the window the clear paints: what the opaque quads leave uncovered
     Rectangle clearArea, shownClearArea;
-    long pixels;
 
     struct WorldItem
     {
@@ -104,7 +103,8 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
     public Letterbox Box => box;
 
     /// <summary>Window pixels the frame last built writes (the clear, when there is one, counts as the whole window).</summary>
-    public long DrawnPixels => pixels;
+    /// <remarks>Counted when asked (only the draw statistics and tests ask), not on every frame.</remarks>
+    public long DrawnPixels => Count();
 
     /// <summary>Whether the frame last built starts with a clear, or its ground covers the screen.</summary>
     public bool Clears => clear;
@@ -140,7 +140,6 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
             if (open.Width <= 0 || open.Height <= 0) clear = false;
             else clearArea = open;
         }
-        Count();
         return !SameAsShown();
     }
 
@@ -189,7 +188,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
         return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 
-    void Count()
+    long Count()
     {
         long n = clear ? (long)clearArea.Width * clearArea.Height : 0;
         var area = box.Screen;
@@ -204,7 +203,7 @@ internal sealed class Renderer : IDisposable, IFontStashRenderer
             var seen = Rectangle.Intersect(d, area);
             if (seen.Width > 0 && seen.Height > 0) n += (long)seen.Width * seen.Height;
         }
-        pixels = n;
+        return n;
     }
 
     bool SameAsShown()
