@@ -87,18 +87,10 @@ internal sealed class ContentStore : IDisposable
     {
         if (opaqueTiles.TryGetValue((sheet, size), out var known)) return known;
         int columns = Math.Max(1, sheet.Width / size), rows = Math.Max(1, sheet.Height / size);
-        var pixels = new Microsoft.Xna.Framework.Color[sheet.Width * sheet.Height];
-        sheet.GetData(pixels);
         var opaque = new bool[columns * rows];
+        // a tile running past the sheet's edge is not opaque: Opaque says so of a part outside
         for (int n = 0; n < opaque.Length; n++)
-        {
-            int x0 = n % columns * size, y0 = n / columns * size;
-            bool all = x0 + size <= sheet.Width && y0 + size <= sheet.Height;
-            for (int y = y0; all && y < y0 + size; y++)
-                for (int x = x0; x < x0 + size; x++)
-                    if (pixels[y * sheet.Width + x].A != 255) { all = false; break; }
-            opaque[n] = all;
-        }
+            opaque[n] = Opaque(sheet, new Microsoft.Xna.Framework.Rectangle(n % columns * size, n / columns * size, size, size));
         opaqueTiles[(sheet, size)] = opaque;
         return opaque;
     }
