@@ -9,30 +9,19 @@ of his request's last line in that build's own text. With OTHER_CONTENT only the
 both builds.
 """
 #| seed 23
-import os
-import sys
-
-import yaml
-
-STEP = {"UP": (0, 1), "DOWN": (0, -1), "LEFT": (-1, 0), "RIGHT": (1, 0)}
-BACK = {"UP": "down", "DOWN": "up", "LEFT": "right", "RIGHT": "left"}
+from maps import START, STEP, front, in_both, scenes
 
 
 def people(content):
-    scenes = os.path.join(content, "scenes")
     found = []
-    for file in sorted(os.listdir(scenes)):
-        if not file.endswith(".yaml"):
-            continue
-        with open(os.path.join(scenes, file), encoding="utf-8") as f:
-            doc = yaml.safe_load(f)
-        for o in (doc.get("objects") if isinstance(doc, dict) else None) or []:
+    for scene, objects in scenes(content):
+        for o in objects:
             if not isinstance(o, dict) or "position" not in o:
                 continue
             kinds = {c.get("kind"): c for c in o.get("components") or [] if isinstance(c, dict)}
             d = (kinds.get("NPCController") or {}).get("direction")
             if d in STEP:
-                found.append((file[:-5], o.get("name", ""), d, o["position"], kinds))
+                found.append((scene, o.get("name", ""), d, o["position"], kinds))
     return found
 
 
@@ -51,21 +40,13 @@ def errands(content):
 
 
 def meet(scene, d, pos):
-    dx, dy = STEP[d]
-    return [f"load {scene}", "taps 10", f"pos {int(pos[0]) + dx} {int(pos[1]) + dy}", f"face {BACK[d]}", "key a 1"]
+    return [f"load {scene}", "taps 10"] + front(d, *pos) + ["key a 1"]
 
 
-mine = errands(sys.argv[1])
-if len(sys.argv) > 2:
-    other = errands(sys.argv[2])
-    for k in sorted(set(mine) ^ set(other)):
-        print(f"only in {'this' if k in mine else 'the other'} build: {k[0]} {k[1]}", file=sys.stderr)
-    mine = {k: v for k, v in mine.items() if k in other}
-start = ["pref-int Tutorial 1", "rig 5 42", "frames 2", "click Stage1Button", "click YesButton",
-         "wait-until-scene Stage1", "taps 10"]
+mine = in_both(errands)
 out = []
 for (scene, name), (giver, ask, to) in sorted(mine.items()):
-    out += [f"#=== {scene}.{name}", f"# the errand of {name} ({scene})"] + start
+    out += [f"#=== {scene}.{name}", f"# the errand of {name} ({scene})"] + START
     out += meet(*giver) + [f"tap-until {ask} 20", "tap", "yes", "taps 8", "frames 5"]
     out += meet(*giver) + ["taps 8", "frames 5"]
     for t in to:

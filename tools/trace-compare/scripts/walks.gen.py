@@ -9,28 +9,22 @@ The maps are those with a hero (a Player) in that build; with OTHER_CONTENT, tho
 """
 #| seed 47
 import os
-import sys
+
+from maps import START, in_both
 
 
 def maps(content):
     scenes = os.path.join(content, "scenes")
-    return {f[:-5] for f in os.listdir(scenes)
+    return {f[:-5]: None for f in os.listdir(scenes)
             if f.endswith(".yaml") and "template: Player" in open(os.path.join(scenes, f), encoding="utf-8").read()}
 
 
-mine = maps(sys.argv[1])
-if len(sys.argv) > 2:
-    other = maps(sys.argv[2])
-    for k in sorted(mine ^ other):
-        print(f"only in {'this' if k in mine else 'the other'} build: {k}", file=sys.stderr)
-    mine &= other
+mine = in_both(maps)
 ROUND = [("up", 40), ("left", 25), ("down", 70), ("right", 50), ("up", 12), ("right", 30),
          ("down", 25), ("left", 90), ("up", 100), ("right", 120), ("down", 120)]
 out = []
-for scene in sorted(mine - {"Tutorial"}):
-    out += [f"#=== {scene}", f"# walks in {scene}", "pref-int Tutorial 1", "rig 5 42", "frames 2",
-            "click Stage1Button", "click YesButton", "wait-until-scene Stage1", "taps 10",
-            f"load {scene}", "taps 10"]
+for scene in sorted(set(mine) - {"Tutorial"}):
+    out += [f"#=== {scene}", f"# walks in {scene}"] + START + [f"load {scene}", "taps 10"]
     for d, n in ROUND:
         out += [f"key {d} {n}", "frames 12"]
     for d, n in ROUND:
