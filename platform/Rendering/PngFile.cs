@@ -56,19 +56,17 @@ public static class PngFile
         s.Write(word);
         s.Write(type);
         s.Write(data);
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in type) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        foreach (var b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        BinaryPrimitives.WriteUInt32BigEndian(word, c ^ 0xFFFFFFFFu);
+        BinaryPrimitives.WriteUInt32BigEndian(word, CrcOn(CrcOn(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu);
         s.Write(word);
     }
 
     /// <summary>The CRC-32 of PNG's chunks over these bytes.</summary>
-    internal static uint Crc(ReadOnlySpan<byte> data)
+    internal static uint Crc(ReadOnlySpan<byte> data) => CrcOn(0xFFFFFFFFu, data) ^ 0xFFFFFFFFu;
+
+    static uint CrcOn(uint c, ReadOnlySpan<byte> data)
     {
-        uint c = 0xFFFFFFFFu;
         foreach (var b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
+        return c;
     }
 
     static uint[] MakeTable()

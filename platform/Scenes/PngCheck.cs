@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 
 namespace Thief.Platform;
@@ -30,7 +31,7 @@ public static class PngCheck
             if (length > int.MaxValue || at + 12 + (long)length > bytes.Length) return "is cut short";
             var type = System.Text.Encoding.ASCII.GetString(bytes, at + 4, 4);
             var data = bytes.AsSpan(at + 8, (int)length);
-            if (Crc(bytes.AsSpan(at + 4, 4 + (int)length)) != BigEndian(bytes, at + 8 + (int)length)) return $"has a damaged {type} chunk (checksum)";
+            if (PngFile.Crc(bytes.AsSpan(at + 4, 4 + (int)length)) != BigEndian(bytes, at + 8 + (int)length)) return $"has a damaged {type} chunk (checksum)";
             if (!header && type != "IHDR") return "does not begin with its header";
             switch (type)
             {
@@ -68,7 +69,5 @@ public static class PngCheck
         return null;
     }
 
-    static uint BigEndian(byte[] b, int at) => (uint)((b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3]);
-
-    static uint Crc(ReadOnlySpan<byte> data) => PngFile.Crc(data);
+    static uint BigEndian(byte[] b, int at) => BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(at, 4));
 }

@@ -66,7 +66,7 @@ public sealed partial class EventSystem
             PressWithKey(selected);
             return;
         }
-        if (input.Pressed(Op.Details) && looking == null && DetailsOf(selected) is { } details)
+        if (input.Pressed(Op.Details) && looking == null && EnabledOf<IDetailsHandler>(selected) is { } details)
         {
             input.Consume(Op.Details);
             looking = details;
@@ -103,7 +103,7 @@ public sealed partial class EventSystem
     void Step(Op dir)
     {
         if (selected == null) return;
-        if (dir is Op.Left or Op.Right && AdjustableOf(selected) is { } adjustable)
+        if (dir is Op.Left or Op.Right && EnabledOf<IAdjustable>(selected) is { } adjustable)
         {
             engine.EnterCallback();
             try { adjustable.Adjust(dir == Op.Right ? 1 : -1); }
@@ -153,15 +153,10 @@ public sealed partial class EventSystem
         return Math.Abs(Centre(candidates[j]).Y - c.Y) <= half ? candidates[j] : null;
     }
 
-    static IAdjustable? AdjustableOf(GameObject go)
+    /// <summary>The first shown and enabled component of the control that is a <typeparamref name="T"/>.</summary>
+    static T? EnabledOf<T>(GameObject go) where T : class
     {
-        foreach (var c in go.components) if (c is IAdjustable a && c.isActiveAndEnabled) return a;
-        return null;
-    }
-
-    static IDetailsHandler? DetailsOf(GameObject go)
-    {
-        foreach (var c in go.components) if (c is IDetailsHandler d && c.isActiveAndEnabled) return d;
+        foreach (var c in go.components) if (c is T t && c.isActiveAndEnabled) return t;
         return null;
     }
 
@@ -274,8 +269,7 @@ public sealed partial class EventSystem
     {
         if (go.GetComponent<Button>() is { } b) return b.navigable && b.isActiveAndEnabled;
         if (go.GetComponent<Selectable>() is { } s) return s.isActiveAndEnabled;
-        foreach (var c in go.components) if (c is IDetailsHandler && c.isActiveAndEnabled) return true;
-        return false;
+        return EnabledOf<IDetailsHandler>(go) != null;
     }
 
     /// <summary>The reachable controls of the front-most canvas that has any, in hierarchy order.</summary>
