@@ -33,6 +33,13 @@ public sealed partial class InputState
     bool pointerBlocked;
     int consumed;
 
+    /// <summary>Each operation's keys and pad buttons as places in the state tables, read from the one map.</summary>
+    static readonly int[][] slots = Enum.GetValues<Op>().Select(op =>
+    {
+        var (keys, pads) = InputMap.Bindings[op];
+        return keys.Select(k => (int)k).Concat(pads.Select(p => PadBase + (int)p)).ToArray();
+    }).ToArray();
+
     /// <summary>The device of the latest press (or pointer movement).</summary>
     public InputDevice lastDevice { get; private set; } = InputDevice.Pointer;
 
@@ -42,9 +49,7 @@ public sealed partial class InputState
     /// <summary>Some key or pad button of the operation is held.</summary>
     public bool Held(Op op)
     {
-        var (keys, pads) = InputMap.Bindings[op];
-        foreach (var k in keys) if (GetIndex((int)k)) return true;
-        foreach (var p in pads) if (GetIndex(PadBase + (int)p)) return true;
+        foreach (var i in slots[(int)op]) if (GetIndex(i)) return true;
         return false;
     }
 
@@ -52,19 +57,15 @@ public sealed partial class InputState
     public bool Pressed(Op op)
     {
         if ((consumed & (1 << (int)op)) != 0) return false;
-        var (keys, pads) = InputMap.Bindings[op];
-        foreach (var k in keys) if (GetIndexDown((int)k)) return true;
-        foreach (var p in pads) if (GetIndexDown(PadBase + (int)p)) return true;
+        foreach (var i in slots[(int)op]) if (GetIndexDown(i)) return true;
         return false;
     }
 
     /// <summary>The last held key or pad button of the operation went up.</summary>
     public bool Released(Op op)
     {
-        var (keys, pads) = InputMap.Bindings[op];
         bool up = false;
-        foreach (var k in keys) { if (held[(int)k]) return false; up |= heldBefore[(int)k]; }
-        foreach (var p in pads) { if (held[PadBase + (int)p]) return false; up |= heldBefore[PadBase + (int)p]; }
+        foreach (var i in slots[(int)op]) { if (held[i]) return false; up |= heldBefore[i]; }
         return up;
     }
 
@@ -78,9 +79,7 @@ public sealed partial class InputState
     /// <summary>The press stays visible this frame, but no later physics step takes it as a new one.</summary>
     public void UnlatchOp(Op op)
     {
-        var (keys, pads) = InputMap.Bindings[op];
-        foreach (var k in keys) latchedDown[(int)k] = false;
-        foreach (var p in pads) latchedDown[PadBase + (int)p] = false;
+        foreach (var i in slots[(int)op]) latchedDown[i] = false;
     }
 
     /// <summary>A confirm key went down this frame: a message waiting for a tap takes it as one.</summary>
@@ -96,12 +95,8 @@ public sealed partial class InputState
         if (nextPointerHeld || pointerHeld) pointerBlocked = true;
         pointerHeld = false;
         PointerPressed = false;
-        foreach (var op in new[] { Op.Confirm, Op.Cancel, Op.Details })
-        {
-            var (keys, pads) = InputMap.Bindings[op];
-            foreach (var k in keys) Block((int)k);
-            foreach (var p in pads) Block(PadBase + (int)p);
-        }
+        foreach (var op in (ReadOnlySpan<Op>)[Op.Confirm, Op.Cancel, Op.Details])
+            foreach (var i in slots[(int)op]) Block(i);
     }
 
     void Block(int i)
