@@ -9,9 +9,10 @@ public static class TileMapBuilder
     {
         var tm = go.AddComponent<TileMap>();
         TileSheet? sheet = null;
+        string? sheetName = map.sheet is { IsScalar: true, IsEmpty: false, IsNull: false } ? map.sheet.text : null;
         if (map.sheet != null)
         {
-            if (!map.sheet.IsScalar || map.sheet.IsEmpty || map.sheet.IsNull) ctx.Problem(map.sheet.line, $"map: 'sheet' must be a tile sheet name, not {map.sheet.Describe()}");
+            if (sheetName == null) ctx.Problem(map.sheet.line, $"map: 'sheet' must be a tile sheet name, not {map.sheet.Describe()}");
             else
             {
                 sheet = ctx.assets.Sheet(map.sheet.text, out var problem);
@@ -33,11 +34,11 @@ public static class TileMapBuilder
 
         // each legend character: its tile number (-1 empty) and whether it stops walkers;
         // the sheet's shared legend first, then the map's own entries add or change characters
-        var shared = map.sheet is { IsScalar: true, IsEmpty: false, IsNull: false } ? ctx.SharedLegend(map.sheet.text) : null;
+        var shared = sheetName != null ? ctx.SharedLegend(sheetName) : null;
         if (!map.ownLegend && shared == null)
         {
-            ctx.Problem(map.line, map.sheet is { IsScalar: true, IsEmpty: false, IsNull: false }
-                ? $"the map needs a 'legend' (tile sheet \"{map.sheet.text}\" has no shared one in {SceneBuilder.LegendFile(map.sheet.text)})"
+            ctx.Problem(map.line, sheetName != null
+                ? $"the map needs a 'legend' (tile sheet \"{sheetName}\" has no shared one in {SceneBuilder.LegendFile(sheetName)})"
                 : "the map needs a 'legend'");
             return tm;
         }

@@ -102,5 +102,6 @@ public static class PhraseBreaker
         return parts;
     }
 
-    static bool IsSpace(char c) => c == ' ' || c == '\u3000';
+    /// <summary>A space, narrow or wide: it ends a phrase, and a line may hang it past its edge.</summary>
+    internal static bool IsSpace(char c) => c == ' ' || c == '\u3000';
 }

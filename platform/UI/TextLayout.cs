@@ -169,7 +169,7 @@ public static class TextLayout
                 end++;
             }
             // spaces that do not fit hang past the edge: the next line starts after them
-            while (end < to && IsSpace(chars[end].ch)) end++;
+            while (end < to && PhraseBreaker.IsSpace(chars[end].ch)) end++;
             if (end >= to) break;
             int brk = PhraseBreakBefore(chars, starts, from, lineStart, end);
             if (brk < 0) brk = KinsokuBreak(chars, lineStart, end);
@@ -243,8 +243,6 @@ public static class TextLayout
         return w;
     }
 
-    static bool IsSpace(char c) => c == ' ' || c == '\u3000';
-
     static bool IsWordChar(char c) => c < 128 && (char.IsLetterOrDigit(c) || c == '\'' || c == '-');
 
     static Line MakeLine(List<(char ch, Color color)> chars, int from, int to, int fontSize)
@@ -268,7 +266,7 @@ public static class TextLayout
         }
         if (sb.Length > 0) line.runs.Add(new Run(sb.ToString(), runColor!.Value, runX));
         // a space hanging at the end takes no room when the line is aligned
-        for (int i = to - 1; i >= from && IsSpace(chars[i].ch); i--) x -= Advance(chars[i].ch, fontSize);
+        for (int i = to - 1; i >= from && PhraseBreaker.IsSpace(chars[i].ch); i--) x -= Advance(chars[i].ch, fontSize);
         line.width = x;
         return line;
     }
