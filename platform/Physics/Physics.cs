@@ -265,13 +265,12 @@ public sealed class PhysicsWorld
         FindTriggerPairs();
         for (int k = 0; k < pairCount; k++)
         {
-            long key = pairKeys[k];
-            var pair = (shapes[(int)(key >> 32)].collider, shapes[(int)(key & 0xFFFFFFFF)].collider);
+            var pair = PairAt(k);
             overlapping.Add(pair);
             if (contacts.ContainsKey(pair)) stays.Add(pair);
             else enters.Add(pair);
         }
-        for (int k = 0; k < shapesCount; k++) shapes[k] = default;
+        ForgetShapes();
         foreach (var p in contacts.Keys) if (!overlapping.Contains(p)) exits.Add(p);
         foreach (var p in exits) contacts.Remove(p);
         // Handlers may hide or destroy colliders: each side hears of a pair only while it lasts.
@@ -364,10 +363,17 @@ public sealed class PhysicsWorld
         FindTriggerPairs();
         var list = new List<(Collider2D a, Collider2D b)>(pairCount);
         for (int k = 0; k < pairCount; k++)
-            list.Add((shapes[(int)(pairKeys[k] >> 32)].collider, shapes[(int)(pairKeys[k] & 0xFFFFFFFF)].collider));
-        for (int k = 0; k < shapesCount; k++) shapes[k] = default;
+            list.Add(PairAt(k));
+        ForgetShapes();
         return list;
     }
+
+    /// <summary>The colliders of the k-th pair found (trigger first).</summary>
+    (Collider2D a, Collider2D b) PairAt(int k) =>
+        (shapes[(int)(pairKeys[k] >> 32)].collider, shapes[(int)(pairKeys[k] & 0xFFFFFFFF)].collider);
+
+    /// <summary>Lets go of the colliders of the pass, so destroyed ones are not held.</summary>
+    void ForgetShapes() { for (int k = 0; k < shapesCount; k++) shapes[k] = default; }
 
     static int LowerBound(float[] sorted, int count, float value)
     {
