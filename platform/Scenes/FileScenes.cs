@@ -36,6 +36,12 @@ public sealed class FileScenes : ISceneSource
     /// </summary>
     public void ParseAhead(int workers) => builder.ParseAhead(workers);
 
+    /// <summary>Waits until every file has been parsed ahead (tests).</summary>
+    public void WaitForParsingAhead() => builder.WaitForParsingAhead();
+
+    /// <summary>How many files loads took already parsed.</summary>
+    public int FilesTakenParsed => builder.FilesTakenParsed;
+
     /// <summary>What <see cref="Prepare"/> does, on the calling thread (one that is a worker already).</summary>
     public void PrepareNow(string name)
     {

@@ -18,7 +18,7 @@ internal sealed class ParsedAhead
     readonly HashSet<string> working = new(StringComparer.Ordinal);
     readonly List<Task> workers = new();
     readonly int workerCount;
-    int next, finished;
+    int next, finished, served;
     bool stopped;
 
     /// <param name="list">the files in the order they are likely to be needed, each with how it is parsed
@@ -47,8 +47,25 @@ internal sealed class ParsedAhead
         {
             taken.Add(file);
             while (working.Contains(file)) Monitor.Wait(gate);
-            return ready.Remove(file, out var parsed) ? parsed : null;
+            if (!ready.Remove(file, out var parsed)) return null;
+            served++;
+            return parsed;
         }
+    }
+
+    /// <summary>How many files were handed over parsed.</summary>
+    public int Served { get { lock (gate) return served; } }
+
+    /// <summary>Waits until the workers have parsed every file (tests).</summary>
+    public void WaitUntilDone()
+    {
+        Task first;
+        lock (gate) first = workers[0];
+        // the first worker starts the others before it parses anything
+        first.Wait();
+        Task[] all;
+        lock (gate) all = workers.ToArray();
+        Task.WaitAll(all);
     }
 
     /// <summary>Stops the workers after the files they are on, and waits for them.</summary>

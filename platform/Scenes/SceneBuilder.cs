@@ -127,6 +127,12 @@ public sealed class SceneBuilder
     /// <summary>Stops the workers of <see cref="ParseAhead"/> (after the files they are on).</summary>
     public void StopParsingAhead() => ahead?.Stop();
 
+    /// <summary>Waits until the workers of <see cref="ParseAhead"/> have parsed every file.</summary>
+    public void WaitForParsingAhead() => ahead?.WaitUntilDone();
+
+    /// <summary>How many files loads took parsed from the workers of <see cref="ParseAhead"/>.</summary>
+    public int FilesTakenParsed => ahead?.Served ?? 0;
+
     /// <summary>The names of the .yaml files of a content folder, in ordinal order.</summary>
     IEnumerable<string> FileNames(string folder)
     {
