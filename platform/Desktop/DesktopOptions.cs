@@ -42,4 +42,7 @@ public sealed class DesktopOptions
     public bool? PauseWhenInactive;
 
     internal bool Pauses => PauseWhenInactive ?? !FixedStep;
+
+    /// <summary>Where the moment the first frame is presented is written (see <see cref="FirstFrameReport"/>); null: nowhere.</summary>
+    public string? FirstFrameFile = FirstFrameReport.Asked();
 }
