@@ -391,6 +391,7 @@ internal sealed class HostGame : Game, IScreen
         firstPresentDue = false;
         StartupLog.Mark("first frame presented");
         firstFrame.Presented();
+        options.FirstFramePresented?.Invoke();
     }
 
     /// <summary>
