@@ -144,7 +144,7 @@ public class DesktopWindowTests
     }
 
     [Fact]
-    public void No_file_or_a_folder_in_its_place_remembers_nothing()
+    public async Task No_file_or_a_folder_or_a_pipe_in_its_place_remembers_nothing()
     {
         var dir = Path.Combine(Path.GetTempPath(), "thief-place-" + Guid.NewGuid().ToString("N")[..8]);
         try
@@ -153,6 +153,15 @@ public class DesktopWindowTests
             Directory.CreateDirectory(Path.Combine(dir, PreferenceStore.FileName));
             Assert.Null(WindowMemory.Read(dir));
             Assert.Null(WindowMemory.Read(null));
+            // a pipe of that name is never opened: reading it would wait for a writer forever
+            Directory.Delete(Path.Combine(dir, PreferenceStore.FileName));
+            if (OperatingSystem.IsLinux())
+            {
+                Process.Start("mkfifo", [Path.Combine(dir, PreferenceStore.FileName)])!.WaitForExit();
+                var read = Task.Run(() => WindowMemory.Read(dir));
+                Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))) == read, "reading a pipe named prefs.json blocked");
+                Assert.Null(await read);
+            }
         }
         finally { Directory.Delete(dir, true); }
     }
