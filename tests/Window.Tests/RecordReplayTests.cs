@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Thief.App;
+using Thief.Platform;
 using Xunit;
 
 namespace Thief.Window.Tests;
@@ -8,13 +9,6 @@ namespace Thief.Window.Tests;
 /// <summary>A player's session recorded at the window replays headless to the same trace: a bug report in one file.</summary>
 public class RecordReplayTests
 {
-    static string Repo()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Thief.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("the repository is not above " + AppContext.BaseDirectory);
-    }
-
     static bool Has(string tool) => Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
     static string Run(string tool, params string[] args)
@@ -34,7 +28,9 @@ public class RecordReplayTests
         Directory.CreateDirectory(dir);
         try
         {
-            var content = Path.Combine(Repo(), "content");
+            // the repository's content: next to this program there are only the fonts
+            var content = ContentPaths.TryFind(Path.Combine(dir, "none"), AppContext.BaseDirectory)
+                ?? throw new InvalidOperationException("the repository's content is not above " + AppContext.BaseDirectory);
             string recording = Path.Combine(dir, "session.txt"), played = Path.Combine(dir, "played.jsonl"), replayed = Path.Combine(dir, "replayed.jsonl");
             var player = Task.Run(() =>
             {
