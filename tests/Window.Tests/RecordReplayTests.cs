@@ -19,6 +19,9 @@ public class RecordReplayTests
         return output;
     }
 
+    static HashSet<string> Windows() =>
+        Run("xdotool", "search", "--pid", Environment.ProcessId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
+
     [SkippableFact]
     public void A_recorded_window_session_replays_headless_to_the_same_trace()
     {
@@ -32,11 +35,13 @@ public class RecordReplayTests
             var content = ContentPaths.TryFind(Path.Combine(dir, "none"), AppContext.BaseDirectory)
                 ?? throw new InvalidOperationException("the repository's content is not above " + AppContext.BaseDirectory);
             string recording = Path.Combine(dir, "session.txt"), played = Path.Combine(dir, "played.jsonl"), replayed = Path.Combine(dir, "replayed.jsonl");
+            // windows of this process that earlier tests left are not the player's
+            var earlier = Windows();
             var player = Task.Run(() =>
             {
                 // the player: waits for the window, starts the tutorial with the mouse, then keys and clicks
                 string window = "";
-                for (int i = 0; i < 300 && window.Length == 0; i++) { Thread.Sleep(100); window = Run("xdotool", "search", "--pid", Environment.ProcessId.ToString()).Split('\n')[0].Trim(); }
+                for (int i = 0; i < 300 && window.Length == 0; i++) { Thread.Sleep(100); window = Windows().Except(earlier).FirstOrDefault() ?? ""; }
                 Assert.NotEqual("", window);
                 var hand = new Hand(window, recording);
                 // the loop runs (the window is where it stays) once the recording has begun
@@ -53,14 +58,16 @@ public class RecordReplayTests
                 XClose.Send(ulong.Parse(window));
             });
             var err = new StringWriter();
-            // a player that went wrong still closes the window, so the test ends
+            var ended = new ManualResetEventSlim();
+            // a player that went wrong, or whose close the game missed, still closes the window, so the test ends
             _ = player.ContinueWith(t =>
             {
-                if (!t.IsFaulted) return;
-                foreach (var w in Run("xdotool", "search", "--pid", Environment.ProcessId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries)) XClose.Send(ulong.Parse(w.Trim()));
+                if (ended.Wait(TimeSpan.FromSeconds(t.IsFaulted ? 0 : 30))) return;
+                foreach (var w in Windows().Except(earlier)) XClose.Send(ulong.Parse(w));
             });
             int code = Program.Run(["--content", content, "--save-dir", Path.Combine(dir, "save"), "--window", "360x640",
                 "--record", recording, "--trace", played], TextWriter.Null, err);
+            ended.Set();
             player.GetAwaiter().GetResult();
             Assert.True(code == 0, err.ToString());
             var script = File.ReadAllText(recording);
