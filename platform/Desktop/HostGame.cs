@@ -232,7 +232,6 @@ internal sealed class HostGame : Game, IScreen
             // the time spent away is not a frame's worth of game time
             frameClock.Reset();
         }
-        engine.Display.Focused = !now;
         return now;
     }
 
