@@ -13,8 +13,16 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupLog.Mark("main");
+#if !AHEAD_OF_TIME
+        // THIEF_STARTUP_PROFILE=off: a start-up without the profile (to measure what it saves)
+        if (StartupProfile.Wanted(args) && Environment.GetEnvironmentVariable("THIEF_STARTUP_PROFILE") != "off")
+            StartupProfile.Start(StartupProfile.DefaultFolder(), StartupProfile.NameFor(AppContext.BaseDirectory));
+#endif
         var (stdout, stderr) = StandardWriters();
-        int code = Run(args, stdout, stderr);
+        int code;
+        // a run that ended before its first frame was on screen keeps no profile
+        try { code = Run(args, stdout, stderr); }
+        finally { StartupProfile.Stop(keep: false); }
         StartupLog.Mark("end");
         StartupLog.Flush(stderr);
         stdout.Flush();

@@ -3,11 +3,15 @@
 # right beside it (tight interleaved pairs, the order swapped every run; medians). Writes
 # docs/performance.md.
 #
-#   tools/bench.sh [RUNS]        (default 7 runs of each pair; needs Xvfb when there is no display)
+#   tools/bench.sh [RUNS] [PART ...]   (default 7 runs of each pair, every part; needs Xvfb
+#                                      when there is no display)
+# PART is startup, frames (CPU a frame and memory) or headless. docs/performance.md is written
+# only when every part ran; a run of some parts prints their figures alone.
 #
 # Measured:
-#   start-up       wall time of a run that ends after its first drawn frame, process start to
-#                  exit: the published build (tools/publish.sh: self-contained, ReadyToRun) against
+#   start-up       wall time from just before the launch to the first frame presented (each
+#                  program writes that moment where THIEF_FIRST_FRAME names), and to exit, of a
+#                  run that ends after its first drawn frame: the published build (tools/publish.sh: self-contained, ReadyToRun) against
 #                  the empty MonoGame program published alike, and the README's `dotnet run` build
 #                  (Debug, compiled as it runs) against the empty program built alike
 #   frame CPU      user+system CPU of a frame while the hero walks in Stage1 and in Stage2, and in
@@ -23,6 +27,11 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 ROOT="$PWD"
 RUNS="${1:-7}"
+ALL="startup frames headless"
+PARTS="${*:2}"
+PARTS="${PARTS:-$ALL}"
+for p in $PARTS; do [[ " $ALL " == *" $p "* ]] || { echo "bench: no part \"$p\" (parts: $ALL)" >&2; exit 2; }; done
+want() { [[ " $PARTS " == *" $1 "* ]]; }
 FRAMES=300
 LEAD=60
 WINDOW=450x800
@@ -39,9 +48,11 @@ quiet() { local log="$OUT/build.log"; "$@" >"$log" 2>&1 || { cat "$log" >&2; fai
 echo "building ..." >&2
 quiet env DIST="$OUT/dist" tools/publish.sh linux-x64
 quiet dotnet publish tools/Bench/EmptyGame/EmptyGame.csproj -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true -o "$OUT/empty" -v q -nologo
-# the README's `dotnet run --project app` builds this, then starts it
-quiet dotnet build app/Thief.csproj -v q -nologo
-quiet dotnet build tools/Bench/EmptyGame/EmptyGame.csproj -v q -nologo
+if want startup; then
+    # the README's `dotnet run --project app` builds this, then starts it
+    quiet dotnet build app/Thief.csproj -v q -nologo
+    quiet dotnet build tools/Bench/EmptyGame/EmptyGame.csproj -v q -nologo
+fi
 GAME="$OUT/dist/linux-x64/Thief"
 EMPTY="$OUT/empty/EmptyGame"
 GAME_DEBUG="dotnet $ROOT/app/bin/Debug/net10.0/Thief.dll"
@@ -101,17 +112,26 @@ measure() { # command...
     fi
     # wall time to the millisecond (time's own is in hundredths)
     tail -1 "$t" | awk -v w="$(( (t1 - t0) / 1000000 ))" '{printf "%.3f %.3f %s\n", w / 1000, $2 + $3, $4}'
+    echo "$t0" >"$OUT/t0"
 }
-game() { # R2R|DEBUG script extra-args...
+first() { # command...: "wall cpu rss_kb first" — measure's, then the seconds from just before the launch to the first frame presented
+    rm -f "$OUT/first.ns"
+    local m
+    m=$(THIEF_FIRST_FRAME="$OUT/first.ns" measure "$@")
+    [ -s "$OUT/first.ns" ] || fail "no first frame was reported by: $*"
+    echo "$m $(awk -v a="$(cat "$OUT/t0")" '{printf "%.3f", ($1 - a) / 1e9}' "$OUT/first.ns")"
+}
+game() { # [first] R2R|DEBUG script extra-args...
+    local how=measure; [ "$1" = first ] && { how=first; shift; }
     local exe="$GAME"; [ "$1" = DEBUG ] && exe="$GAME_DEBUG"
     local script=$2; shift 2
-    measure $exe --script "$script" --window $WINDOW --save-dir "$OUT/save.game" --seed 1 "$@"
+    $how $exe --script "$script" --window $WINDOW --save-dir "$OUT/save.game" --seed 1 "$@"
 }
 fresh() { rm -rf "$OUT/save.game"; }
 
 # ---- the floors' pictures, and how much each scene draws ----
 declare -A OVERDRAW DRAWN
-for s in "${SCENES[@]}"; do
+want frames && for s in "${SCENES[@]}"; do
     args="ARGS_$s"
     fresh
     THIEF_DRAW_STATS=1 THIEF_DUMP_FRAME="200:$OUT/pic.$s" game R2R "$OUT/$s.long.txt" ${!args} >/dev/null
@@ -132,9 +152,12 @@ pair() { # name "A command" "B command": appends wall/cpu/rss of each to $OUT/na
 }
 for ((r = 1; r <= RUNS; r++)); do
     echo "run $r of $RUNS ..." >&2
-    pair start 'fresh; game R2R "$OUT/one.txt"' 'measure "$EMPTY" 1 --window $WINDOW' $r
-    pair startdbg 'fresh; game DEBUG "$OUT/one.txt"' 'measure $EMPTY_DEBUG 1 --window $WINDOW' $r
-    pair startsprite 'fresh; game R2R "$OUT/one.txt"' 'measure "$EMPTY" 1 --sprite --window $WINDOW' $r
+    if want startup; then
+        pair start 'fresh; game first R2R "$OUT/one.txt"' 'first "$EMPTY" 1 --window $WINDOW' $r
+        pair startdbg 'fresh; game first DEBUG "$OUT/one.txt"' 'first $EMPTY_DEBUG 1 --window $WINDOW' $r
+        pair startsprite 'fresh; game first R2R "$OUT/one.txt"' 'first "$EMPTY" 1 --sprite --window $WINDOW' $r
+    fi
+    want frames || continue
     for s in "${SCENES[@]}"; do
         args="ARGS_$s"
         pair "$s.long" 'fresh; game R2R "$OUT/$s.long.txt" ${!args}' 'measure "$EMPTY" $((LEAD + FRAMES)) --replay "$OUT/pic.$s" --window $WINDOW' $r
@@ -160,21 +183,24 @@ headless1() { # name script args...: one run, "wall frames" appended to name.hea
 headless() { # name script args...
     for ((r = 1; r <= RUNS; r++)); do headless1 "$@"; done
 }
-echo "headless ..." >&2
-headless walk "$OUT/hwalk.long.txt" --scene Stage1 --seed 1
-headless walkshort "$OUT/hwalk.short.txt" --scene Stage1 --seed 1
-headless tutorial "$OUT/tutorial.txt" --seed 7
-headless full "$OUT/full.txt" --seed 7
-# the battle is some 140 frames, a few milliseconds: three times the runs, the two scripts in turns
-for ((r = 1; r <= 3 * RUNS; r++)); do
-    if [ $((r % 2)) = 1 ]; then
-        headless1 tbattle "$OUT/tbattle.long.txt" --seed 7; headless1 tbattleshort "$OUT/tbattle.short.txt" --seed 7
-    else
-        headless1 tbattleshort "$OUT/tbattle.short.txt" --seed 7; headless1 tbattle "$OUT/tbattle.long.txt" --seed 7
-    fi
-done
+if want headless; then
+    echo "headless ..." >&2
+    headless walk "$OUT/hwalk.long.txt" --scene Stage1 --seed 1
+    headless walkshort "$OUT/hwalk.short.txt" --scene Stage1 --seed 1
+    headless tutorial "$OUT/tutorial.txt" --seed 7
+    headless full "$OUT/full.txt" --seed 7
+    # the battle is some 140 frames, a few milliseconds: three times the runs, the two scripts in turns
+    for ((r = 1; r <= 3 * RUNS; r++)); do
+        if [ $((r % 2)) = 1 ]; then
+            headless1 tbattle "$OUT/tbattle.long.txt" --seed 7; headless1 tbattleshort "$OUT/tbattle.short.txt" --seed 7
+        else
+            headless1 tbattleshort "$OUT/tbattle.short.txt" --seed 7; headless1 tbattle "$OUT/tbattle.long.txt" --seed 7
+        fi
+    done
+fi
 
 # ---- where the start-up goes: the game's own phase log, and what the JIT compiles ----
+if want startup; then
 fresh
 THIEF_STARTUP_LOG=1 game R2R "$OUT/one.txt" >/dev/null
 grep '^startup' "$OUT/run.log" >"$OUT/phases.r2r"
@@ -190,6 +216,7 @@ DOTNET_JitStdOutFile="$OUT/jit.empty" DOTNET_JitDisasmSummary=1 measure $EMPTY_D
 fresh
 DOTNET_JitStdOutFile="$OUT/jit.r2r" DOTNET_JitDisasmSummary=1 game R2R "$OUT/one.txt" >/dev/null
 DOTNET_JitStdOutFile="$OUT/jit.emptyr2r" DOTNET_JitDisasmSummary=1 measure "$EMPTY" 1 --window $WINDOW >/dev/null
+fi
 bynamespace() {
     sed -E 's/^ *[0-9]+: JIT compiled //; s/[:(].*//' "$1" | awk -F. '{n=$1; if (n=="Microsoft"||n=="System") n=n"."$2; print n}' | sort | uniq -c | sort -rn | head -8 | awk '{printf "%s %s, ", $2, $1}' | sed 's/, $//'
 }
@@ -204,33 +231,46 @@ pairframe() { # name A|B
     paste -d' ' "$OUT/$1.long.$2" "$OUT/$1.short.$2" | awk -v n="$FRAMES" '{printf "%.4f\n", ($2-$5)/n*1000}' | median
 }
 
-S_GAME=$(col start.A 1); S_EMPTY=$(col start.B 1)
-D_GAME=$(col startdbg.A 1); D_EMPTY=$(col startdbg.B 1)
-P_GAME=$(col startsprite.A 1); P_EMPTY=$(col startsprite.B 1)
+if want startup; then
+    # first frame (column 4), and exit (column 1)
+    S_GAME=$(col start.A 4); S_EMPTY=$(col start.B 4); SX_GAME=$(col start.A 1); SX_EMPTY=$(col start.B 1)
+    D_GAME=$(col startdbg.A 4); D_EMPTY=$(col startdbg.B 4); DX_GAME=$(col startdbg.A 1); DX_EMPTY=$(col startdbg.B 1)
+    P_GAME=$(col startsprite.A 4); P_EMPTY=$(col startsprite.B 4); PX_GAME=$(col startsprite.A 1); PX_EMPTY=$(col startsprite.B 1)
+fi
+want frames && {
 E_FRAME=$(paste -d' ' "$OUT/empty.A" "$OUT/empty.B" | awk -v n="$FRAMES" '{printf "%.4f\n", ($2-$5)/n*1000}' | median)
 E_MEM=$(col empty.A 3)
+}
 hx() { # name: "× real time" of the whole run, median
     awk '{printf "%.1f\n", ($2/60)/$1}' "$OUT/$1.headless" | median
 }
 alone() { # long short: game time / wall time of the frames the long run has beyond the short one, run by run
     paste -d' ' "$OUT/$1.headless" "$OUT/$2.headless" | awk '{printf "%.1f\n", (($2-$4)/60)/($1-$3)}' | median
 }
-WALK_X=$(alone walk walkshort)
-BATTLE_X=$(alone tbattle tbattleshort)
-BATTLE_F=$(( $(awk '{print $2; exit}' "$OUT/tbattle.headless") - $(awk '{print $2; exit}' "$OUT/tbattleshort.headless") ))
+if want headless; then
+    WALK_X=$(alone walk walkshort)
+    BATTLE_X=$(alone tbattle tbattleshort)
+    BATTLE_F=$(( $(awk '{print $2; exit}' "$OUT/tbattle.headless") - $(awk '{print $2; exit}' "$OUT/tbattleshort.headless") ))
+fi
 
 mkdir -p docs
 {
     echo "Made by \`tools/bench.sh $RUNS\` on $(date -u +%Y-%m-%d), $(nproc) processors ($(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | sed 's/^ //')), under Xvfb (Mesa's software OpenGL, llvmpipe), window $WINDOW, while other work ran on the machine. Each figure is the median of $RUNS runs; every run of the game ran right beside its yardstick (the order swapped from run to run)."
     echo
-    echo "## Start-up: process start to the first frame drawn, and exit"
+    if want startup; then
+    echo "## Start-up: launch to the first frame presented, and to exit"
     echo
-    echo "| build | the game | the empty MonoGame program built alike | ratio | goal |"
-    echo "|---|---|---|---|---|"
-    printf '| published (`tools/publish.sh`: self-contained, ReadyToRun), `Thief` | %.3f s | %.3f s | %s | ≤ 1.2× |\n' "$S_GAME" "$S_EMPTY" "$(ratio "$S_GAME" "$S_EMPTY")"
-    printf '| the README'"'"'s `dotnet run --project app` build (Debug), its `Thief.dll` | %.3f s | %.3f s | %s | ≤ 1.2× |\n' "$D_GAME" "$D_EMPTY" "$(ratio "$D_GAME" "$D_EMPTY")"
-    printf '| published, against the empty program drawing one 32×32 sprite (its first draw compiles the sprite shader, as the game'"'"'s does) | %.3f s | %.3f s | %s | |\n' "$P_GAME" "$P_EMPTY" "$(ratio "$P_GAME" "$P_EMPTY")"
+    echo "| build | the game: first frame | the empty MonoGame program built alike: first frame | ratio | goal | the game: exit | the empty program: exit | ratio |"
+    echo "|---|---|---|---|---|---|---|---|"
+    startrow() { # label game empty goal game-exit empty-exit
+        printf '| %s | %.3f s | %.3f s | %s | %s | %.3f s | %.3f s | %s |\n' "$1" "$2" "$3" "$(ratio "$2" "$3")" "$4" "$5" "$6" "$(ratio "$5" "$6")"
+    }
+    startrow 'published (`tools/publish.sh`: self-contained, ReadyToRun), `Thief`' "$S_GAME" "$S_EMPTY" "≤ 1.2×" "$SX_GAME" "$SX_EMPTY"
+    startrow 'the README'"'"'s `dotnet run --project app` build (Debug), its `Thief.dll`' "$D_GAME" "$D_EMPTY" "≤ 1.2×" "$DX_GAME" "$DX_EMPTY"
+    startrow 'published, against the empty program drawing one 32×32 sprite (its first draw compiles the sprite shader, as the game'"'"'s does)' "$P_GAME" "$P_EMPTY" "" "$PX_GAME" "$PX_EMPTY"
     echo
+    fi
+    if want frames; then
     echo "## CPU a frame, and memory"
     echo
     echo "| scene | the game | the same picture drawn by the empty program | ratio (goal ≤ 1.2×) | pixels drawn / screen pixels | frames drawn of $((LEAD + FRAMES)) and the set-up | peak memory | / empty program (goal ≤ 1.4×) | the same picture's peak memory / empty program |"
@@ -242,6 +282,8 @@ mkdir -p docs
     done
     printf '| the empty program, clearing the screen only | | %.2f ms | | 1 | all | %.0f MB | 1.00× | |\n' "$E_FRAME" "$(awk -v m="$E_MEM" 'BEGIN {print m/1024}')"
     echo
+    fi
+    if want headless; then
     echo "## Script mode without a window (\`--headless\`)"
     echo
     echo "| run | game time / wall time |"
@@ -252,6 +294,8 @@ mkdir -p docs
     echo "| the tutorial's battle, its $BATTLE_F frames alone (from its first turn to its last line; the median of $((3 * RUNS)) differences) | ${BATTLE_X}× |"
     echo "| the whole playthrough script (\`--seed 7\`), whole process | $(hx full)× |"
     echo
+    fi
+    if want startup; then
     echo "## Where the start-up goes"
     echo
     echo "Methods compiled by the JIT in a run of one frame (\`DOTNET_JitStdOutFile\`, \`DOTNET_JitDisasmSummary=1\`): the game $(jitted "$OUT/jit.game") (Debug) and $(jitted "$OUT/jit.r2r") (published); the empty program $(jitted "$OUT/jit.empty") (Debug) and $(jitted "$OUT/jit.emptyr2r") (published)."
@@ -269,9 +313,10 @@ mkdir -p docs
     cat "$OUT/phases.debug"
     echo '```'
     echo
+    fi
     echo "## How it is measured"
     echo
-    echo "- *Start-up*: wall time of \`--script\` with \`frames 1\` (the game) or \`EmptyGame 1\`, from process start to exit."
+    echo "- *Start-up*: \`--script\` with \`frames 1\` (the game) or \`EmptyGame 1\`: from the benchmark's clock read just before the launch to the moment the program's first frame was presented, as the program wrote it (\`THIEF_FIRST_FRAME=FILE\`: nanoseconds since 1970 right after the first \`Present\` returns); and to the process's exit (the game then closes its audio, textures and window)."
     echo "- *CPU a frame*: user + system CPU of a run of $LEAD + $FRAMES frames of play less that of a run of $LEAD frames (the same set-up first), over $FRAMES; for each run the long and short runs of the same round are subtracted, then the median is taken. The walks go round a square, 40 frames a side; the battle uses one weapon after another (\`command\`, then 25 taps on its lines; the cheats \`battle=親分,allItem_s1,immortality\` give the weapons and keep the thief standing)."
     echo "- *The same picture*: \`tools/Bench/EmptyGame --replay\` draws, every frame, the quads of the first frame the game drew from frame 200 of the long run (\`THIEF_DUMP_FRAME=200:DIR\`): the same textures, tiles, glyphs, clip rectangles, blending and clear. It is the least a program pays to show that picture 60 times a second on this renderer."
     echo "- *Pixels drawn / screen pixels*: from \`THIEF_DRAW_STATS=1\`, the mean over the frames drawn of the long run; a clear counts as the whole window."
@@ -279,6 +324,11 @@ mkdir -p docs
     echo "- *Headless*: frames of the trace's last line / 60 over the wall time; the walking frames alone are the long run less the short one, and so are the battle's (the tutorial up to the battle's last line, less the tutorial up to its first turn)."
     echo "- All programs are the published builds (\`tools/publish.sh linux-x64\`; the empty program \`dotnet publish -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true\`), except the \`dotnet run\` row (\`dotnet build\`, Debug, started as \`dotnet bin/Debug/net10.0/X.dll\`: the build check \`dotnet run\` does first is left out of both)."
 } >"$OUT/figures.md"
+if [ "$PARTS" != "$ALL" ]; then
+    # some parts only: their figures, and the page is left as it is
+    cat "$OUT/figures.md"
+    exit 0
+fi
 # the figures go between the two marks; what is written around them by hand stays
 BEGIN_MARK='<!-- figures: written by tools/bench.sh, do not edit by hand -->'
 END_MARK='<!-- end of figures -->'

@@ -13,16 +13,18 @@ namespace Thief.App.Script;
 public sealed record RecordedInput(IReadOnlyList<Key> Keys, Vector2 At, bool Down, float Wheel, IReadOnlyList<Pad> Pads, Vector2 Stick)
 {
     public static readonly Vector2 Away = new(-1, -1);
+    static readonly Key[] allKeys = Enum.GetValues<Key>();
+    static readonly Pad[] allPads = Enum.GetValues<Pad>();
 
     /// <summary>The input the host has set for the coming frame.</summary>
     public static RecordedInput Coming(InputState input)
     {
         var keys = new List<Key>();
-        foreach (var k in Enum.GetValues<Key>())
+        foreach (var k in allKeys)
             if (k != Key.None && input.ComingKey(k)) keys.Add(k);
         var pads = new List<Pad>();
         // the stick's four directions follow from the stick itself
-        foreach (var b in Enum.GetValues<Pad>())
+        foreach (var b in allPads)
             if (b < Pad.StickUp && input.ComingPad(b)) pads.Add(b);
         return new RecordedInput(keys, input.ComingPointer, input.ComingPointerHeld, input.ComingWheel, pads, input.ComingStick);
     }

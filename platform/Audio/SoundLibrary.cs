@@ -79,6 +79,8 @@ public sealed class SoundLibrary
         var list = clipNames.ToList();
         var worker = new Thread(() =>
         {
+            // one set of working buffers for the whole list, let go when it is done
+            using var buffers = Synth.ReuseBuffers();
             foreach (var n in list)
             {
                 if (!Exists(n)) continue;

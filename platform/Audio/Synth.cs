@@ -30,11 +30,53 @@ internal static class Synth
         return t;
     }
 
+    /// <summary>
+    /// Working buffers of a render (a song's worth of samples each). A thread rendering clip after
+    /// clip keeps one set for all of them (<see cref="ReuseBuffers"/>) rather than leaving several
+    /// songs of garbage behind each; elsewhere every render has its own.
+    /// </summary>
+    internal sealed class Buffers
+    {
+        public const int Intro = 0, Body = 1, EchoIntro = 2, EchoBody = 3, Wet = 4;
+        readonly float[][] slots = [[], [], [], [], []];
+
+        /// <summary>The buffer of a slot, at least this long and zero over that length.</summary>
+        public float[] Cleared(int slot, int length)
+        {
+            var b = slots[slot];
+            if (b.Length < length) slots[slot] = b = new float[length];
+            else Array.Clear(b, 0, length);
+            return b;
+        }
+
+        /// <summary>Samples held now, for tests.</summary>
+        public int Held => slots.Sum(b => b.Length);
+    }
+
+    [ThreadStatic] static Buffers? reused;
+
+    /// <summary>Renders on this thread share one set of buffers until the scope is disposed, which lets them go.</summary>
+    internal static BufferScope ReuseBuffers()
+    {
+        var outer = reused;
+        reused ??= new Buffers();
+        return new BufferScope(outer);
+    }
+
+    internal readonly struct BufferScope(Buffers? outer) : IDisposable
+    {
+        public void Dispose() => reused = outer;
+    }
+
+    /// <summary>The buffers this thread's renders share now, if any (for tests).</summary>
+    internal static Buffers? Reused => reused;
+
     public static (float[] Samples, int LoopStart) Render(Score score, bool normalise = true)
     {
         int rate = score.SampleRate;
         float[] output;
         int loopStart = -1;
+        var buffers = reused ?? new Buffers();
 
         if (score.Loops)
         {
@@ -47,29 +89,32 @@ internal static class Synth
                     if (n.Start >= l) tail = Math.Max(tail, n.ReleaseEnd(rate) + echoTail - e);
             }
 
-            var intro = new float[l];
-            var bodyBuf = new float[body + Math.Max(0, tail)];
+            // buffers may be longer than asked: only their first l and bodyLength samples are used
+            int bodyLength = body + Math.Max(0, tail);
+            var intro = buffers.Cleared(Buffers.Intro, l);
+            var bodyBuf = buffers.Cleared(Buffers.Body, bodyLength);
             for (int c = 0; c < score.Channels.Count; c++)
             {
                 var ch = score.Channels[c];
-                var chIntro = ch.Echo == null ? intro : new float[intro.Length];
-                var chBody = ch.Echo == null ? bodyBuf : new float[bodyBuf.Length];
+                // a channel with an echo is rendered apart, then mixed in with it
+                var chIntro = ch.Echo == null ? intro : buffers.Cleared(Buffers.EchoIntro, l);
+                var chBody = ch.Echo == null ? bodyBuf : buffers.Cleared(Buffers.EchoBody, bodyLength);
                 for (int k = 0; k < ch.Notes.Count; k++)
                 {
                     var n = ch.Notes[k];
                     uint seed = Seed(c, k);
                     if (n.Start < l) RenderNote(n, chIntro, 0, l, rate, seed);
-                    else RenderNote(n, chBody, l, l + chBody.Length, rate, seed);
+                    else RenderNote(n, chBody, l, l + bodyLength, rate, seed);
                 }
                 if (ch.Echo != null)
                 {
-                    AddEcho(chIntro, intro, ch.Echo, rate);
-                    AddEcho(chBody, bodyBuf, ch.Echo, rate);
+                    AddEcho(chIntro, intro, l, ch.Echo, rate, buffers);
+                    AddEcho(chBody, bodyBuf, bodyLength, ch.Echo, rate, buffers);
                 }
             }
 
             // What rings on past the end belongs to the start of the next pass.
-            for (int i = body; i < bodyBuf.Length; i++) bodyBuf[(i - body) % body] += bodyBuf[i];
+            for (int i = body; i < bodyLength; i++) bodyBuf[(i - body) % body] += bodyBuf[i];
 
             output = new float[e];
             Array.Copy(intro, output, l);
@@ -98,9 +143,9 @@ internal static class Synth
             for (int c = 0; c < score.Channels.Count; c++)
             {
                 var ch = score.Channels[c];
-                var target = ch.Echo == null ? output : new float[len];
+                var target = ch.Echo == null ? output : buffers.Cleared(Buffers.EchoIntro, len);
                 for (int k = 0; k < ch.Notes.Count; k++) RenderNote(ch.Notes[k], target, 0, len, rate, Seed(c, k));
-                if (ch.Echo != null) AddEcho(target, output, ch.Echo, rate);
+                if (ch.Echo != null) AddEcho(target, output, len, ch.Echo, rate, buffers);
             }
             output = TrimTail(output, rate);
         }
@@ -126,13 +171,14 @@ internal static class Synth
         return Math.Min((int)(3.0 * rate), (int)(echo.Delay * rate) * repeats);
     }
 
-    static void AddEcho(float[] dry, float[] into, EchoSettings echo, int rate)
+    /// <summary>Mixes the first <paramref name="length"/> samples of a channel, and their echo, into <paramref name="into"/>.</summary>
+    static void AddEcho(float[] dry, float[] into, int length, EchoSettings echo, int rate, Buffers buffers)
     {
         int d = Math.Max(1, (int)Math.Round(echo.Delay * rate));
-        var wet = new float[dry.Length];
+        var wet = buffers.Cleared(Buffers.Wet, length);
         float fb = (float)echo.Feedback, mix = (float)echo.Wet;
-        for (int i = d; i < dry.Length; i++) wet[i] = dry[i - d] + fb * wet[i - d];
-        for (int i = 0; i < dry.Length; i++) into[i] += dry[i] + mix * wet[i];
+        for (int i = d; i < length; i++) wet[i] = dry[i - d] + fb * wet[i - d];
+        for (int i = 0; i < length; i++) into[i] += dry[i] + mix * wet[i];
     }
 
     /// <summary>

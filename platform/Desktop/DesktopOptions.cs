@@ -42,4 +42,9 @@ public sealed class DesktopOptions
     public bool? PauseWhenInactive;
 
     internal bool Pauses => PauseWhenInactive ?? !FixedStep;
+
+    /// <summary>Where the moment the first frame is presented is written (see <see cref="FirstFrameReport"/>); null: nowhere.</summary>
+    public string? FirstFrameFile = FirstFrameReport.Asked();
+    /// <summary>Called on the window's thread right after the first frame is presented.</summary>
+    public Action? FirstFramePresented;
 }

@@ -44,6 +44,8 @@ internal sealed class HostGame : Game, IScreen
     static readonly (long at, string dir)? dumpFrame = Environment.GetEnvironmentVariable("THIEF_DUMP_FRAME")?.Split(':', 2) is [var at, var dir] && long.TryParse(at, out var n) ? (n, dir) : null;
     long drawnPixels, drawnFrames, maxPixels, clearedFrames;
     bool dumped;
+    readonly FirstFrameReport firstFrame;
+    bool firstPresentDue;
 
     /// <summary>What draws the frames (for tests: what the last frame drew).</summary>
     internal Renderer? Drawing => renderer;
@@ -59,6 +61,7 @@ internal sealed class HostGame : Game, IScreen
     {
         this.options = options;
         this.font = font;
+        firstFrame = new FirstFrameReport(options.FirstFrameFile);
         graphics = new GraphicsDeviceManager(this)
         {
             HardwareModeSwitch = false,
@@ -229,7 +232,6 @@ internal sealed class HostGame : Game, IScreen
             // the time spent away is not a frame's worth of game time
             frameClock.Reset();
         }
-        engine.Display.Focused = !now;
         return now;
     }
 
@@ -374,10 +376,21 @@ internal sealed class HostGame : Game, IScreen
         {
             frameRan = false;
             if (engine.Time.frameCount == 1) StartupLog.Mark("first frame drawn");
+            firstPresentDue = !soundStarted;
             driver.AfterFrame(engine, this);
             if (!soundStarted) StartSound();
         }
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!firstPresentDue) return;
+        firstPresentDue = false;
+        StartupLog.Mark("first frame presented");
+        firstFrame.Presented();
+        options.FirstFramePresented?.Invoke();
     }
 
     /// <summary>

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Thief.Platform.Desktop;
 
 /// <summary>Where the player left the window: its place, size and whether it was full screen.</summary>
@@ -21,25 +19,13 @@ public static class WindowMemory
     /// <summary>The placement saved in <paramref name="folder"/>'s store, or null when there is none that makes sense.</summary>
     public static WindowPlacement? Read(string? folder)
     {
-        if (folder == null) return null;
-        var path = Path.Combine(folder, PreferenceStore.FileName);
-        try
-        {
-            // a pipe or folder of that name is not read
-            if (!File.Exists(path) || (File.GetAttributes(path) & FileAttributes.Directory) != 0) return null;
-            var info = new FileInfo(path);
-            if (info.Length > 1 << 20) return null;
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("ints", out var ints)
-                || ints.ValueKind != JsonValueKind.Object) return null;
-            int? Get(string key) => ints.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : null;
-            var full = Get(FullScreenKey) is int f && f != 0;
-            if (Get(XKey) is not int x || Get(YKey) is not int y || Get(WidthKey) is not int w || Get(HeightKey) is not int h)
-                return full ? new WindowPlacement(0, 0, 0, 0, true) : null;
-            if (w < MinSide || h < MinSide || w > MaxSide || h > MaxSide) return full ? new WindowPlacement(0, 0, 0, 0, true) : null;
-            return new WindowPlacement(x, y, w, h, full);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException) { return null; }
+        var ints = PreferenceStore.PeekInts(folder);
+        int? Get(string key) => ints.TryGetValue(key, out var n) ? n : null;
+        var full = Get(FullScreenKey) is int f && f != 0;
+        if (Get(XKey) is not int x || Get(YKey) is not int y || Get(WidthKey) is not int w || Get(HeightKey) is not int h
+            || w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
+            return full ? new WindowPlacement(0, 0, 0, 0, true) : null;
+        return new WindowPlacement(x, y, w, h, full);
     }
 
     /// <summary>Writes the placement into the store (the caller saves it).</summary>

@@ -9,8 +9,6 @@ public sealed class DisplayState
 {
     /// <summary>The game fills the display.</summary>
     public bool FullScreen { get; set; }
-    /// <summary>False while the window is minimised or has lost the focus (game time is then held).</summary>
-    public bool Focused { get; set; } = true;
     /// <summary>The player chose to quit from inside the game: the host ends after this frame.</summary>
     public bool QuitRequested { get; set; }
 }

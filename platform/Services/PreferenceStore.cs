@@ -55,6 +55,22 @@ public sealed class PreferenceStore
     /// <summary>The last write failed, or there is no folder to write to: nothing is being kept.</summary>
     public bool CannotSave { get; private set; }
 
+    /// <summary>
+    /// The integers saved in <paramref name="folder"/>, read as the store reads them but only
+    /// looked at: nothing is set aside or warned about (the store does that when it opens the
+    /// file). Empty when there is no regular file to read.
+    /// </summary>
+    public static IReadOnlyDictionary<string, int> PeekInts(string? folder)
+    {
+        if (folder == null) return new Dictionary<string, int>();
+        var file = Path.Combine(folder, FileName);
+        if (FileKind.Of(file) != FileKind.Kind.Regular) return new Dictionary<string, int>();
+        var reader = new PreferenceReader(new Dictionary<string, PreferenceKey>());
+        try { reader.Read(File.ReadAllBytes(file)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return reader.ints;
+    }
+
     void Load()
     {
         if (path == null) return;

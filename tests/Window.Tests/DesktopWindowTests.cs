@@ -144,7 +144,7 @@ public class DesktopWindowTests
     }
 
     [Fact]
-    public void No_file_or_a_folder_in_its_place_remembers_nothing()
+    public void No_file_or_a_folder_or_a_pipe_in_its_place_remembers_nothing()
     {
         var dir = Path.Combine(Path.GetTempPath(), "thief-place-" + Guid.NewGuid().ToString("N")[..8]);
         try
@@ -153,6 +153,18 @@ public class DesktopWindowTests
             Directory.CreateDirectory(Path.Combine(dir, PreferenceStore.FileName));
             Assert.Null(WindowMemory.Read(dir));
             Assert.Null(WindowMemory.Read(null));
+            Directory.Delete(Path.Combine(dir, PreferenceStore.FileName));
+            // a pipe of that name is never opened: reading it would wait for a writer forever.
+            // Waited for on a thread of its own, not awaited: the window tests after this one must stay on the thread that made SDL's windows.
+            if (OperatingSystem.IsLinux())
+            {
+                Process.Start("mkfifo", [Path.Combine(dir, PreferenceStore.FileName)])!.WaitForExit();
+                WindowPlacement? read = new(1, 1, 1, 1, false);
+                var reader = new Thread(() => read = WindowMemory.Read(dir)) { IsBackground = true };
+                reader.Start();
+                Assert.True(reader.Join(TimeSpan.FromSeconds(10)), "reading a pipe named prefs.json blocked");
+                Assert.Null(read);
+            }
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Thief.App;
+using Thief.Platform;
 using Xunit;
 
 namespace Thief.Window.Tests;
@@ -8,13 +9,6 @@ namespace Thief.Window.Tests;
 /// <summary>A player's session recorded at the window replays headless to the same trace: a bug report in one file.</summary>
 public class RecordReplayTests
 {
-    static string Repo()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Thief.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("the repository is not above " + AppContext.BaseDirectory);
-    }
-
     static bool Has(string tool) => Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
     static string Run(string tool, params string[] args)
@@ -25,6 +19,9 @@ public class RecordReplayTests
         return output;
     }
 
+    static HashSet<string> Windows() =>
+        Run("xdotool", "search", "--pid", Environment.ProcessId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
+
     [SkippableFact]
     public void A_recorded_window_session_replays_headless_to_the_same_trace()
     {
@@ -34,13 +31,17 @@ public class RecordReplayTests
         Directory.CreateDirectory(dir);
         try
         {
-            var content = Path.Combine(Repo(), "content");
+            // the repository's content: next to this program there are only the fonts
+            var content = ContentPaths.TryFind(Path.Combine(dir, "none"), AppContext.BaseDirectory)
+                ?? throw new InvalidOperationException("the repository's content is not above " + AppContext.BaseDirectory);
             string recording = Path.Combine(dir, "session.txt"), played = Path.Combine(dir, "played.jsonl"), replayed = Path.Combine(dir, "replayed.jsonl");
+            // windows of this process that earlier tests left are not the player's
+            var earlier = Windows();
             var player = Task.Run(() =>
             {
                 // the player: waits for the window, starts the tutorial with the mouse, then keys and clicks
                 string window = "";
-                for (int i = 0; i < 300 && window.Length == 0; i++) { Thread.Sleep(100); window = Run("xdotool", "search", "--pid", Environment.ProcessId.ToString()).Split('\n')[0].Trim(); }
+                for (int i = 0; i < 300 && window.Length == 0; i++) { Thread.Sleep(100); window = Windows().Except(earlier).FirstOrDefault() ?? ""; }
                 Assert.NotEqual("", window);
                 var hand = new Hand(window, recording);
                 // the loop runs (the window is where it stays) once the recording has begun
@@ -57,14 +58,16 @@ public class RecordReplayTests
                 XClose.Send(ulong.Parse(window));
             });
             var err = new StringWriter();
-            // a player that went wrong still closes the window, so the test ends
+            var ended = new ManualResetEventSlim();
+            // a player that went wrong, or whose close the game missed, still closes the window, so the test ends
             _ = player.ContinueWith(t =>
             {
-                if (!t.IsFaulted) return;
-                foreach (var w in Run("xdotool", "search", "--pid", Environment.ProcessId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries)) XClose.Send(ulong.Parse(w.Trim()));
+                if (ended.Wait(TimeSpan.FromSeconds(t.IsFaulted ? 0 : 30))) return;
+                foreach (var w in Windows().Except(earlier)) XClose.Send(ulong.Parse(w));
             });
             int code = Program.Run(["--content", content, "--save-dir", Path.Combine(dir, "save"), "--window", "360x640",
                 "--record", recording, "--trace", played], TextWriter.Null, err);
+            ended.Set();
             player.GetAwaiter().GetResult();
             Assert.True(code == 0, err.ToString());
             var script = File.ReadAllText(recording);

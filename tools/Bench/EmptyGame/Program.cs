@@ -8,6 +8,8 @@ using Microsoft.Xna.Framework.Graphics;
 // first draw compiles shaders, which costs memory of its own). With --replay DIR it draws, every
 // frame, the very quads of one frame of the game (written by the game with THIEF_DUMP_FRAME):
 // the same textures, tiles, layers, blending and overdraw, with none of the game's work.
+// With THIEF_FIRST_FRAME=FILE it writes, as the game does, the wall-clock moment its first frame
+// was presented (nanoseconds since 1970, UTC) into FILE.
 //   EmptyGame FRAMES [--sprite | --replay DIR] [--window WxH]
 int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
 int width = 450, height = 800;
@@ -31,6 +33,7 @@ sealed class EmptyGame : Game
     Texture2D? white;
     int drawn;
     Picture? picture;
+    string? firstFrame = Environment.GetEnvironmentVariable("THIEF_FIRST_FRAME");
 
     public EmptyGame(int frames, int width, int height, bool sprite, string? replay)
     {
@@ -70,6 +73,15 @@ sealed class EmptyGame : Game
         }
         drawn++;
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (string.IsNullOrEmpty(firstFrame)) return;
+        long now = (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) * 100;
+        File.WriteAllText(firstFrame, now.ToString(CultureInfo.InvariantCulture) + "\n");
+        firstFrame = null;
     }
 }
 

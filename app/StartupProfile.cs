@@ -1,0 +1,150 @@
+using System.Runtime;
+
+namespace Thief.App;
+
+/// <summary>
+/// The methods the last start-up compiled are compiled on other cores from the first moment of
+/// the next one (the runtime's multi-core JIT, replaying a profile kept in the user's cache
+/// folder), instead of one by one on the window's thread as it meets them. Each process records
+/// into a file of its own and, once its first frame is on screen, moves it over the shared one:
+/// a rename, so processes started together never write the same file and a reader always finds
+/// a whole one. A folder that is missing is made; one that cannot be made or written only means
+/// a start-up without a profile.
+/// </summary>
+public static class StartupProfile
+{
+    const string Suffix = ".jitprofile";
+    const string PartSuffix = ".jitprofile.part";
+
+    static readonly object gate = new();
+    static string? folder, shared, own;
+
+    /// <summary>
+    /// The cache folder for this build's profile: $XDG_CACHE_HOME/thief (or ~/.cache/thief);
+    /// the local application data on Windows, ~/Library/Caches on macOS. Null when there is no
+    /// home to put it in.
+    /// </summary>
+    public static string? DefaultFolder()
+    {
+        string? root;
+        if (OperatingSystem.IsWindows()) root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        else if (OperatingSystem.IsMacOS()) root = Home() is string h ? Path.Combine(h, "Library", "Caches") : null;
+        else
+        {
+            root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            // the variable counts only as an absolute path
+            if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root)) root = Home() is string h ? Path.Combine(h, ".cache") : null;
+        }
+        return string.IsNullOrEmpty(root) ? null : Path.Combine(root, "thief");
+    }
+
+    static string? Home()
+    {
+        var h = Environment.GetEnvironmentVariable("HOME");
+        return string.IsNullOrEmpty(h) ? null : h;
+    }
+
+    /// <summary>Whether a run with these arguments opens a window (only those are profiled).</summary>
+    public static bool Wanted(IReadOnlyList<string> args)
+    {
+        foreach (var a in args)
+            if (a is "--headless" or "--check" or "--help" or "-h" or "-?") return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The profile's name for the program in <paramref name="programFolder"/>: each build folder
+    /// (a checkout's Debug build, a published folder) has its own.
+    /// </summary>
+    public static string NameFor(string programFolder)
+    {
+        // FNV-1a: a short stable name, the same in every process
+        uint h = 2166136261;
+        foreach (char c in programFolder) h = (h ^ c) * 16777619;
+        return "startup-" + h.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Starts replaying the last profile of this program, if there is one, and recording this
+    /// start-up's own. Call once, as early as possible; returns whether recording began.
+    /// </summary>
+    public static bool Start(string? cacheFolder, string name)
+    {
+        if (cacheFolder == null) return false;
+        lock (gate)
+        {
+            if (own != null) return false;
+            try
+            {
+                Directory.CreateDirectory(cacheFolder);
+                var sharedPath = Path.Combine(cacheFolder, name + Suffix);
+                // the runtime reads and later writes the one file it is given: a copy of the
+                // shared profile that is this process's alone (a dead process's of the same id
+                // is overwritten)
+                var ownName = name + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + PartSuffix;
+                var ownPath = Path.Combine(cacheFolder, ownName);
+                try { File.Copy(sharedPath, ownPath, overwrite: true); }
+                catch (FileNotFoundException) { }
+                ProfileOptimization.SetProfileRoot(cacheFolder);
+                ProfileOptimization.StartProfile(ownName);
+                folder = cacheFolder;
+                shared = sharedPath;
+                own = ownPath;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return false;
+            }
+        }
+        // what a killed run left behind
+        Task.Run(() => SweepLeftovers(cacheFolder, TimeSpan.FromHours(1)));
+        return true;
+    }
+
+    /// <summary>
+    /// Ends the recording. With <paramref name="keep"/> (the first frame is on screen) the
+    /// recorded profile replaces the shared one; without (a run that ended before it) it is thrown
+    /// away. Only the first call does anything.
+    /// </summary>
+    public static void Stop(bool keep)
+    {
+        string? from, to;
+        lock (gate)
+        {
+            if (own == null) return;
+            from = own;
+            to = shared;
+            own = null;
+            // an empty name ends the recording and writes it out
+            ProfileOptimization.StartProfile(null);
+        }
+        try
+        {
+            if (keep && File.Exists(from)) File.Move(from, to!, overwrite: true);
+            else File.Delete(from);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(from); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Deletes the part files older than <paramref name="age"/> (those of runs that were killed).</summary>
+    internal static void SweepLeftovers(string cacheFolder, TimeSpan age)
+    {
+        try
+        {
+            var before = DateTime.UtcNow - age;
+            foreach (var f in Directory.EnumerateFiles(cacheFolder, "*" + PartSuffix))
+            {
+                try { if (File.GetLastWriteTimeUtc(f) < before) File.Delete(f); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The folder the recording is kept in, while it goes on (for tests).</summary>
+    internal static string? Recording => own == null ? null : folder;
+}
