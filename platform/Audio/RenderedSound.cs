@@ -41,14 +41,6 @@ public sealed class RenderedSound
     /// <summary>One sample as the audio device is given it: rounded to 16 bits, held within them.</summary>
     public static short Pcm16(float sample) => (short)Math.Clamp((int)MathF.Round(sample * 32767f), short.MinValue, short.MaxValue);
 
-    /// <summary>The clip as the audio device is given it, in half the memory of the floats.</summary>
-    public Pcm16Sound ToPcm16Sound()
-    {
-        var pcm = new short[Samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = Pcm16(Samples[i]);
-        return new Pcm16Sound { Samples = pcm, SampleRate = SampleRate, Loop = Loop, LoopStartSample = LoopStartSample };
-    }
-
     /// <summary>The samples as 16-bit little-endian PCM, the form most audio devices take.</summary>
     public byte[] ToPcm16()
     {

@@ -122,11 +122,12 @@ public sealed class SoundLibrary
         cache.GetOrAdd(clipName, n => new Lazy<RenderedSound>(() => Load(n), LazyThreadSafetyMode.ExecutionAndPublication));
 
     Lazy<Pcm16Sound> PcmEntry(string clipName) =>
-        pcmCache.GetOrAdd(clipName, n => new Lazy<Pcm16Sound>(() => Load(n).ToPcm16Sound(), LazyThreadSafetyMode.ExecutionAndPublication));
+        pcmCache.GetOrAdd(clipName, n => new Lazy<Pcm16Sound>(() => SoundRenderer.RenderPcm16(readDefinition(PathOf(n)), n), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    string PathOf(string clipName) => Path.Combine(folder, clipName.Replace('/', Path.DirectorySeparatorChar) + ".mml");
 
     RenderedSound Load(string clipName)
     {
-        var path = Path.Combine(folder, clipName.Replace('/', Path.DirectorySeparatorChar) + ".mml");
-        return SoundRenderer.Render(readDefinition(path), clipName);
+        return SoundRenderer.Render(readDefinition(PathOf(clipName)), clipName);
     }
 }
