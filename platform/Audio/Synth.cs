@@ -39,12 +39,17 @@ internal static class Synth
     {
         public const int Intro = 0, Body = 1, EchoIntro = 2, EchoBody = 3, Wet = 4, Output = 5;
         readonly float[][] slots = [[], [], [], [], [], []];
+        readonly bool shared;
+
+        /// <param name="shared">kept for renders to come: a buffer made is made a quarter longer than
+        /// asked, so that the next, longer songs fit in it rather than leave it behind as garbage</param>
+        public Buffers(bool shared = false) => this.shared = shared;
 
         /// <summary>The buffer of a slot, at least this long and zero over that length.</summary>
         public float[] Cleared(int slot, int length)
         {
             var b = slots[slot];
-            if (b.Length < length) slots[slot] = b = new float[length];
+            if (b.Length < length) slots[slot] = b = new float[shared ? length + length / 4 : length];
             else Array.Clear(b, 0, length);
             return b;
         }
@@ -59,7 +64,7 @@ internal static class Synth
     internal static BufferScope ReuseBuffers()
     {
         var outer = reused;
-        reused ??= new Buffers();
+        reused ??= new Buffers(shared: true);
         return new BufferScope(outer);
     }
 
