@@ -35,6 +35,9 @@ public static class GameSetup
         // the player's volumes and window choice from the last time
         GameSettings.Apply(engine);
         engine.Scenes.SetInitialScene(options.Scene);
+        // without a window a run goes through its scenes in a fraction of a second: their files
+        // are parsed on workers meanwhile, so that a load seldom waits for its own
+        if (options.Headless) scenes.ParseAhead(Math.Clamp(Environment.ProcessorCount - 1, 1, 3));
         // the first scene is got ready while the window opens
         if (onWorker) scenes.PrepareNow(options.Scene);
         else scenes.Prepare(options.Scene);

@@ -81,15 +81,16 @@ public sealed class LibrarySounds : ISampleProvider
 
     SoundLibrary library => lazyLibrary.Value;
 
-    public bool TryGet(string clipName, out float[] monoSamples, out int sampleRate, out bool loop, out int loopStartSample)
+    public bool TryGet(string clipName, out short[] monoSamples, out int sampleRate, out bool loop, out int loopStartSample)
     {
         monoSamples = [];
         sampleRate = 0;
         loop = false;
         loopStartSample = 0;
         if (!library.Exists(clipName)) return false;
-        RenderedSound sound;
-        try { sound = library.Get(clipName); }
+        // the 16-bit form alone is kept: a game holding all its music holds half the floats
+        Pcm16Sound sound;
+        try { sound = library.GetPcm16(clipName); }
         catch (SoundFormatException e)
         {
             // a broken definition stays silent; say so once, not on every play
@@ -103,5 +104,5 @@ public sealed class LibrarySounds : ISampleProvider
         return true;
     }
 
-    public void Warm(IEnumerable<string> clipNames) => library.RenderInBackground(clipNames);
+    public void Warm(IEnumerable<string> clipNames) => library.RenderInBackground(clipNames, pcm16: true);
 }

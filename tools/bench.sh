@@ -169,15 +169,19 @@ done
 # ---- headless ----
 sed -n '1,/^wait-until-scene Stage1/p' tests/App.Tests/Playthrough/full.txt >"$OUT/tutorial.txt"
 cp tests/App.Tests/Playthrough/full.txt "$OUT/full.txt"
-headless() { # name script args...
+# the tutorial's battle alone: the tutorial up to the battle's first turn, and up to its last line
+awk '{print} /^wait-until-scene Battle/{b=1} b && /^tap-until 自分のターン/{exit}' tests/App.Tests/Playthrough/full.txt >"$OUT/tbattle.short.txt"
+awk '{print} /^tap-until 門番をやっつけた/{getline; print; exit}' tests/App.Tests/Playthrough/full.txt >"$OUT/tbattle.long.txt"
+headless1() { # name script args...: one run, "wall frames" appended to name.headless
     local name=$1 script=$2; shift 2
-    for ((r = 1; r <= RUNS; r++)); do
-        fresh
-        measure "$GAME" --headless --script "$script" --trace "$OUT/trace.txt" --save-dir "$OUT/save.game" "$@" >"$OUT/m.txt"
-        local wall f
-        read -r wall _ _ <"$OUT/m.txt"; f=$(tail -1 "$OUT/trace.txt" | sed -E 's/.*"f":([0-9]+).*/\1/')
-        echo "$wall $f" >>"$OUT/$name.headless"
-    done
+    fresh
+    measure "$GAME" --headless --script "$script" --trace "$OUT/trace.txt" --save-dir "$OUT/save.game" "$@" >"$OUT/m.txt"
+    local wall f
+    read -r wall _ _ <"$OUT/m.txt"; f=$(tail -1 "$OUT/trace.txt" | sed -E 's/.*"f":([0-9]+).*/\1/')
+    echo "$wall $f" >>"$OUT/$name.headless"
+}
+headless() { # name script args...
+    for ((r = 1; r <= RUNS; r++)); do headless1 "$@"; done
 }
 if want headless; then
     echo "headless ..." >&2
@@ -185,6 +189,14 @@ if want headless; then
     headless walkshort "$OUT/hwalk.short.txt" --scene Stage1 --seed 1
     headless tutorial "$OUT/tutorial.txt" --seed 7
     headless full "$OUT/full.txt" --seed 7
+    # the battle is some 140 frames, a few milliseconds: three times the runs, the two scripts in turns
+    for ((r = 1; r <= 3 * RUNS; r++)); do
+        if [ $((r % 2)) = 1 ]; then
+            headless1 tbattle "$OUT/tbattle.long.txt" --seed 7; headless1 tbattleshort "$OUT/tbattle.short.txt" --seed 7
+        else
+            headless1 tbattleshort "$OUT/tbattle.short.txt" --seed 7; headless1 tbattle "$OUT/tbattle.long.txt" --seed 7
+        fi
+    done
 fi
 
 # ---- where the start-up goes: the game's own phase log, and what the JIT compiles ----
@@ -232,7 +244,14 @@ E_MEM=$(col empty.A 3)
 hx() { # name: "× real time" of the whole run, median
     awk '{printf "%.1f\n", ($2/60)/$1}' "$OUT/$1.headless" | median
 }
-want headless && WALK_X=$(paste -d' ' "$OUT/walk.headless" "$OUT/walkshort.headless" | awk '{printf "%.1f\n", (($2-$4)/60)/($1-$3)}' | median)
+alone() { # long short: game time / wall time of the frames the long run has beyond the short one, run by run
+    paste -d' ' "$OUT/$1.headless" "$OUT/$2.headless" | awk '{printf "%.1f\n", (($2-$4)/60)/($1-$3)}' | median
+}
+if want headless; then
+    WALK_X=$(alone walk walkshort)
+    BATTLE_X=$(alone tbattle tbattleshort)
+    BATTLE_F=$(( $(awk '{print $2; exit}' "$OUT/tbattle.headless") - $(awk '{print $2; exit}' "$OUT/tbattleshort.headless") ))
+fi
 
 mkdir -p docs
 {
@@ -272,6 +291,7 @@ mkdir -p docs
     echo "| Stage1 walk, the $HEADLESS walking frames alone | ${WALK_X}× |"
     echo "| Stage1 walk, whole process (start-up included) | $(hx walk)× |"
     echo "| the tutorial yard and its battle (\`tests/App.Tests/Playthrough/full.txt\` up to the return to Stage1, \`--seed 7\`), whole process | $(hx tutorial)× |"
+    echo "| the tutorial's battle, its $BATTLE_F frames alone (from its first turn to its last line; the median of $((3 * RUNS)) differences) | ${BATTLE_X}× |"
     echo "| the whole playthrough script (\`--seed 7\`), whole process | $(hx full)× |"
     echo
     fi
@@ -301,7 +321,7 @@ mkdir -p docs
     echo "- *The same picture*: \`tools/Bench/EmptyGame --replay\` draws, every frame, the quads of the first frame the game drew from frame 200 of the long run (\`THIEF_DUMP_FRAME=200:DIR\`): the same textures, tiles, glyphs, clip rectangles, blending and clear. It is the least a program pays to show that picture 60 times a second on this renderer."
     echo "- *Pixels drawn / screen pixels*: from \`THIEF_DRAW_STATS=1\`, the mean over the frames drawn of the long run; a clear counts as the whole window."
     echo "- *Peak memory*: the largest resident set (\`/usr/bin/time\`) of the long run; the empty program's is that of its $((LEAD + FRAMES))-frame run, clearing only."
-    echo "- *Headless*: frames of the trace's last line / 60 over the wall time; the walking frames alone are the long run less the short one."
+    echo "- *Headless*: frames of the trace's last line / 60 over the wall time; the walking frames alone are the long run less the short one, and so are the battle's (the tutorial up to the battle's last line, less the tutorial up to its first turn)."
     echo "- All programs are the published builds (\`tools/publish.sh linux-x64\`; the empty program \`dotnet publish -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true\`), except the \`dotnet run\` row (\`dotnet build\`, Debug, started as \`dotnet bin/Debug/net10.0/X.dll\`: the build check \`dotnet run\` does first is left out of both)."
 } >"$OUT/figures.md"
 if [ "$PARTS" != "$ALL" ]; then

@@ -38,6 +38,9 @@ public sealed class RenderedSound
         return written;
     }
 
+    /// <summary>One sample as the audio device is given it: rounded to 16 bits, held within them.</summary>
+    public static short Pcm16(float sample) => (short)Math.Clamp((int)MathF.Round(sample * 32767f), short.MinValue, short.MaxValue);
+
     /// <summary>The samples as 16-bit little-endian PCM, the form most audio devices take.</summary>
     public byte[] ToPcm16()
     {
@@ -50,4 +53,13 @@ public sealed class RenderedSound
         }
         return bytes;
     }
+}
+
+/// <summary>A finished clip as 16-bit samples (see <see cref="RenderedSound.Pcm16"/>); loops as a <see cref="RenderedSound"/> does.</summary>
+public sealed class Pcm16Sound
+{
+    public required short[] Samples;
+    public required int SampleRate;
+    public bool Loop;
+    public int LoopStartSample;
 }

@@ -14,6 +14,8 @@ public sealed class SoundLibrary
     readonly string[] names;
     readonly HashSet<string> known;
     readonly ConcurrentDictionary<string, Lazy<RenderedSound>> cache = new(StringComparer.Ordinal);
+    // the same clips as the device takes them: what a game keeps, without their floats
+    readonly ConcurrentDictionary<string, Lazy<Pcm16Sound>> pcmCache = new(StringComparer.Ordinal);
 
     readonly Func<string, string> readDefinition;
 
@@ -59,6 +61,21 @@ public sealed class SoundLibrary
         return Entry(clipName).Value;
     }
 
+    /// <summary>
+    /// The clip as 16-bit samples; renders it now if nobody has yet. The floats of that render are
+    /// not kept (<see cref="Get"/> renders again), so a game holding all its music holds half.
+    /// </summary>
+    /// <exception cref="KeyNotFoundException">No definition of that name.</exception>
+    /// <exception cref="SoundFormatException">The definition cannot be read (thrown again on every call).</exception>
+    public Pcm16Sound GetPcm16(string clipName)
+    {
+        if (!Exists(clipName)) throw new KeyNotFoundException($"no sound definition \"{clipName}\" in {folder}");
+        return PcmEntry(clipName).Value;
+    }
+
+    /// <summary>Whether the 16-bit form of a clip is there already; never waits.</summary>
+    public bool IsPcm16Ready(string clipName) => pcmCache.TryGetValue(clipName, out var lazy) && lazy.IsValueCreated;
+
     /// <summary>The clip if it has been rendered already; never waits.</summary>
     public bool TryGet(string clipName, [NotNullWhen(true)] out RenderedSound? sound)
     {
@@ -74,7 +91,8 @@ public sealed class SoundLibrary
     /// Renders the named clips one after another on a background thread, in the given order, and
     /// returns at once. Unknown names are skipped; a clip that fails keeps its error for Get.
     /// </summary>
-    public void RenderInBackground(IEnumerable<string> clipNames)
+    /// <param name="pcm16">made in the form of <see cref="GetPcm16"/> rather than of <see cref="Get"/></param>
+    public void RenderInBackground(IEnumerable<string> clipNames, bool pcm16 = false)
     {
         var list = clipNames.ToList();
         var worker = new Thread(() =>
@@ -84,7 +102,7 @@ public sealed class SoundLibrary
             foreach (var n in list)
             {
                 if (!Exists(n)) continue;
-                try { _ = Entry(n).Value; }
+                try { if (pcm16) _ = PcmEntry(n).Value; else _ = Entry(n).Value; }
                 catch (Exception) { }
             }
         })
@@ -103,9 +121,13 @@ public sealed class SoundLibrary
     Lazy<RenderedSound> Entry(string clipName) =>
         cache.GetOrAdd(clipName, n => new Lazy<RenderedSound>(() => Load(n), LazyThreadSafetyMode.ExecutionAndPublication));
 
+    Lazy<Pcm16Sound> PcmEntry(string clipName) =>
+        pcmCache.GetOrAdd(clipName, n => new Lazy<Pcm16Sound>(() => SoundRenderer.RenderPcm16(readDefinition(PathOf(n)), n), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    string PathOf(string clipName) => Path.Combine(folder, clipName.Replace('/', Path.DirectorySeparatorChar) + ".mml");
+
     RenderedSound Load(string clipName)
     {
-        var path = Path.Combine(folder, clipName.Replace('/', Path.DirectorySeparatorChar) + ".mml");
-        return SoundRenderer.Render(readDefinition(path), clipName);
+        return SoundRenderer.Render(readDefinition(PathOf(clipName)), clipName);
     }
 }

@@ -37,14 +37,19 @@ internal static class Synth
     /// </summary>
     internal sealed class Buffers
     {
-        public const int Intro = 0, Body = 1, EchoIntro = 2, EchoBody = 3, Wet = 4;
-        readonly float[][] slots = [[], [], [], [], []];
+        public const int Intro = 0, Body = 1, EchoIntro = 2, EchoBody = 3, Wet = 4, Output = 5;
+        readonly float[][] slots = [[], [], [], [], [], []];
+        readonly bool shared;
+
+        /// <param name="shared">kept for renders to come: a buffer made is made a quarter longer than
+        /// asked, so that the next, longer songs fit in it rather than leave it behind as garbage</param>
+        public Buffers(bool shared = false) => this.shared = shared;
 
         /// <summary>The buffer of a slot, at least this long and zero over that length.</summary>
         public float[] Cleared(int slot, int length)
         {
             var b = slots[slot];
-            if (b.Length < length) slots[slot] = b = new float[length];
+            if (b.Length < length) slots[slot] = b = new float[shared ? length + length / 4 : length];
             else Array.Clear(b, 0, length);
             return b;
         }
@@ -59,7 +64,7 @@ internal static class Synth
     internal static BufferScope ReuseBuffers()
     {
         var outer = reused;
-        reused ??= new Buffers();
+        reused ??= new Buffers(shared: true);
         return new BufferScope(outer);
     }
 
@@ -73,8 +78,20 @@ internal static class Synth
 
     public static (float[] Samples, int LoopStart) Render(Score score, bool normalise = true)
     {
+        var (output, length, loopStart) = Render(score, normalise, intoBuffers: false);
+        return (length == output.Length ? output : output[..length], loopStart);
+    }
+
+    /// <summary>
+    /// The clip in the first <c>Length</c> samples of <c>Output</c>. With <paramref name="intoBuffers"/>
+    /// that is one of the shared buffers (while <see cref="ReuseBuffers"/> holds), to be copied
+    /// out before the next render; otherwise an array of the clip's own.
+    /// </summary>
+    internal static (float[] Output, int Length, int LoopStart) Render(Score score, bool normalise, bool intoBuffers)
+    {
         int rate = score.SampleRate;
         float[] output;
+        int length;
         int loopStart = -1;
         var buffers = reused ?? new Buffers();
 
@@ -116,7 +133,8 @@ internal static class Synth
             // What rings on past the end belongs to the start of the next pass.
             for (int i = body; i < bodyLength; i++) bodyBuf[(i - body) % body] += bodyBuf[i];
 
-            output = new float[e];
+            output = intoBuffers ? buffers.Cleared(Buffers.Output, e) : new float[e];
+            length = e;
             Array.Copy(intro, output, l);
             Array.Copy(bodyBuf, 0, output, l, body);
 
@@ -139,7 +157,7 @@ internal static class Synth
                 int echoTail = EchoTail(ch.Echo, rate);
                 foreach (var n in ch.Notes) len = Math.Max(len, n.ReleaseEnd(rate) + echoTail);
             }
-            output = new float[len];
+            output = intoBuffers ? buffers.Cleared(Buffers.Output, len) : new float[len];
             for (int c = 0; c < score.Channels.Count; c++)
             {
                 var ch = score.Channels[c];
@@ -147,11 +165,11 @@ internal static class Synth
                 for (int k = 0; k < ch.Notes.Count; k++) RenderNote(ch.Notes[k], target, 0, len, rate, Seed(c, k));
                 if (ch.Echo != null) AddEcho(target, output, len, ch.Echo, rate, buffers);
             }
-            output = TrimTail(output, rate);
+            length = TrimTail(output.AsSpan(0, len), rate);
         }
 
-        if (normalise) Normalise(output, score.GainDb);
-        return (output, loopStart);
+        if (normalise) Normalise(output.AsSpan(0, length), score.GainDb);
+        return (output, length, loopStart);
     }
 
     static uint Seed(int channel, int note)
@@ -372,24 +390,25 @@ internal static class Synth
         return 0;
     }
 
-    static float[] TrimTail(float[] x, int rate)
+    /// <summary>Cuts the silence at the end and fades out what is left over its last 5 ms; returns the length left.</summary>
+    static int TrimTail(Span<float> x, int rate)
     {
         float peak = 0;
         foreach (var s in x) peak = Math.Max(peak, Math.Abs(s));
         float floor = peak * 1e-4f;
         int end = x.Length;
         while (end > 1 && Math.Abs(x[end - 1]) <= floor) end--;
-        var result = end == x.Length ? x : x[..end];
+        var result = x[..end];
         int fade = Math.Min(result.Length, rate / 200);
         for (int k = 0; k < fade; k++)
         {
             int i = result.Length - fade + k;
             result[i] *= (float)(1 - (k + 1) / (double)fade);
         }
-        return result;
+        return end;
     }
 
-    static void Normalise(float[] x, double gainDb)
+    static void Normalise(Span<float> x, double gainDb)
     {
         double peak = 0;
         foreach (var s in x) peak = Math.Max(peak, Math.Abs(s));
@@ -405,7 +424,7 @@ internal static class Synth
     /// RMS over the windows within 20 dB of the loudest one, so pauses and tails do not make a
     /// sparse clip louder than a dense one.
     /// </summary>
-    internal static double GatedRms(float[] x)
+    internal static double GatedRms(ReadOnlySpan<float> x)
     {
         const int window = 512;
         int count = Math.Max(1, (x.Length + window - 1) / window);

@@ -30,6 +30,8 @@ public sealed partial class Engine
     bool hierarchyDirty = true;
     /// <summary>Rises whenever objects or components are added, moved, reordered or destroyed (lookups cached against it stay right).</summary>
     internal int structureVersion;
+    /// <summary>Ticks on every change of an object's place, scale, turn or parent (see <see cref="Transform.changedAt"/>).</summary>
+    internal long transformClock;
     int buildDepth;
     readonly List<GameObject> built = new();
     int callDepth;

@@ -121,12 +121,49 @@ public sealed class Transform
     public readonly GameObject gameObject;
     internal Transform? parentT;
     internal readonly List<Transform> children = new();
-    Vector2 local;
-    public Vector2 localScale = Vector2.One;
-    /// <summary>Rotation in degrees (counter-clockwise).</summary>
-    public float localRotation;
+    Vector2 local, scale = Vector2.One;
+    float rotation;
+    /// <summary>
+    /// The engine's transform clock when this object's own place, scale, turn or parent last
+    /// changed: a box worked out from the chain of parents at a later tick still stands.
+    /// </summary>
+    internal long changedAt;
 
     internal Transform(GameObject go) { gameObject = go; }
+
+    public Vector2 localScale
+    {
+        get => scale;
+        set
+        {
+            if (!SameBits(scale, value)) Changed();
+            scale = value;
+        }
+    }
+
+    /// <summary>Rotation in degrees (counter-clockwise).</summary>
+    public float localRotation
+    {
+        get => rotation;
+        set
+        {
+            if (BitConverter.SingleToInt32Bits(rotation) != BitConverter.SingleToInt32Bits(value)) Changed();
+            rotation = value;
+        }
+    }
+
+    void Changed() => changedAt = ++gameObject.engine.transformClock;
+
+    // bit for bit, so that even a sign of zero counts as a change
+    static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
+
+    void SetLocal(Vector2 value)
+    {
+        if (!SameBits(local, value)) Changed();
+        local = value;
+    }
 
     public Transform? parent => parentT;
     public int childCount => children.Count;
@@ -135,7 +172,7 @@ public sealed class Transform
     public Vector2 localPosition
     {
         get => local;
-        set { if (!gameObject.destroyed) local = value; }
+        set { if (!gameObject.destroyed) SetLocal(value); }
     }
 
     public Vector2 position
@@ -143,16 +180,16 @@ public sealed class Transform
         get
         {
             var p = local;
-            for (var t = parentT; t != null; t = t.parentT) p = t.local + p * t.localScale;
+            for (var t = parentT; t != null; t = t.parentT) p = t.local + p * t.scale;
             return p;
         }
         set
         {
             if (gameObject.destroyed) return;
-            if (parentT == null) { local = value; return; }
+            if (parentT == null) { SetLocal(value); return; }
             var pp = parentT.position;
             var s = parentT.lossyScale;
-            local = new Vector2(s.X == 0 ? 0 : (value.X - pp.X) / s.X, s.Y == 0 ? 0 : (value.Y - pp.Y) / s.Y);
+            SetLocal(new Vector2(s.X == 0 ? 0 : (value.X - pp.X) / s.X, s.Y == 0 ? 0 : (value.Y - pp.Y) / s.Y));
         }
     }
 
@@ -160,8 +197,8 @@ public sealed class Transform
     {
         get
         {
-            var s = localScale;
-            for (var t = parentT; t != null; t = t.parentT) s *= t.localScale;
+            var s = scale;
+            for (var t = parentT; t != null; t = t.parentT) s *= t.scale;
             return s;
         }
     }
@@ -223,6 +260,7 @@ public sealed class Transform
         if (parentT != null) parentT.children.Remove(this);
         else engine.rootsInternal.Remove(gameObject);
         parentT = newParent;
+        Changed();
         if (newParent != null) newParent.children.Add(this);
         else engine.rootsInternal.Add(gameObject);
         if (worldPositionStays) position = world;

@@ -18,8 +18,8 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     {
         public required string name;
         public Task<bool>? loading;
-        // the provider's own samples, only read: streamed voices convert them chunk by chunk
-        public float[] samples = [];
+        // the provider's own samples, only read: streamed voices copy them chunk by chunk
+        public short[] samples = [];
         public int rate;
         public bool loop;
         public int loopStart;
@@ -216,12 +216,12 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
         return true;
     }
 
-    /// <summary>Samples (-1..1) as 16-bit little-endian PCM.</summary>
-    static void ToPcm(ReadOnlySpan<float> samples, Span<byte> pcm)
+    /// <summary>16-bit samples as little-endian PCM bytes.</summary>
+    static void ToPcm(ReadOnlySpan<short> samples, Span<byte> pcm)
     {
         for (int i = 0; i < samples.Length; i++)
         {
-            var v = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), short.MinValue, short.MaxValue);
+            var v = samples[i];
             pcm[2 * i] = (byte)v;
             pcm[2 * i + 1] = (byte)(v >> 8);
         }

@@ -56,7 +56,38 @@ public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
 
-    public override Rect bounds => BoundsAt(transform.position);
+    // the box as last worked out, kept while neither the object nor a parent has moved, turned
+    // or been rescaled since (the transform clock says) and offset and size are as they were
+    Rect box;
+    long boxAt = -1;
+    Vector2 boxOffset, boxSize;
+
+    public override Rect bounds
+    {
+        get
+        {
+            var t = transform;
+            if (!BoxStands(t))
+            {
+                box = BoundsAt(t.position);
+                boxAt = engine.transformClock;
+                boxOffset = offset;
+                boxSize = size;
+            }
+            return box;
+        }
+    }
+
+    bool BoxStands(Transform t)
+    {
+        if (boxAt < 0 || !Same(offset, boxOffset) || !Same(size, boxSize)) return false;
+        for (Transform? p = t; p != null; p = p.parentT) if (p.changedAt > boxAt) return false;
+        return true;
+    }
+
+    static bool Same(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     /// <summary>The box with its object at a point; a rotated object turns its offset (and size) about that point.</summary>
     internal Rect BoundsAt(Vector2 objectPosition)
@@ -127,11 +158,16 @@ public sealed class PhysicsWorld
 
     public IReadOnlyList<Collider2D> Colliders => colliders;
 
-    internal void AddCollider(Collider2D c) { if (!colliders.Contains(c)) colliders.Add(c); }
+    internal void AddCollider(Collider2D c)
+    {
+        if (colliders.Contains(c)) return;
+        colliders.Add(c);
+        collidersVersion++;
+    }
 
     internal void RemoveCollider(Collider2D c)
     {
-        colliders.Remove(c);
+        if (colliders.Remove(c)) collidersVersion++;
         List<(Collider2D a, Collider2D b)>? gone = null;
         foreach (var pair in contacts.Keys)
             if (pair.a == c || pair.b == c) (gone ??= spareLists.Count > 0 ? spareLists.Pop() : new()).Add(pair);
@@ -319,6 +355,8 @@ public sealed class PhysicsWorld
             withBody = new int[size];
             wide = new int[size];
             keys = new float[size];
+            seenInPass = new int[size];
+            passSerial = 0;
         }
         int bodies = 0, narrow = 0, wideCount = 0;
         bool anyTrigger = false;
@@ -344,7 +382,7 @@ public sealed class PhysicsWorld
             }
         }
         if (!anyTrigger || bodies == 0) return;
-        Array.Sort(keys, byX, 0, narrow);
+        SortByX(narrow);
         for (int q = 0; q < bodies; q++)
         {
             int ix = withBody[q];
@@ -354,7 +392,66 @@ public sealed class PhysicsWorld
             for (; k < narrow && keys[k] < box.xMax; k++) Consider(ix, byX[k]);
             for (int w = 0; w < wideCount; w++) Consider(ix, wide[w]);
         }
-        if (pairCount > 1) Array.Sort(pairKeys, 0, pairCount);
+        // few pairs, found nearly in order
+        for (int k = 1; k < pairCount; k++)
+        {
+            long key = pairKeys[k];
+            int j = k - 1;
+            for (; j >= 0 && pairKeys[j] > key; j--) pairKeys[j + 1] = pairKeys[j];
+            pairKeys[j + 1] = key;
+        }
+    }
+
+    // The narrow colliders in the order of the last pass: most keep their place from one step
+    // to the next, so an insertion sort from it has little to do (the pairs come out the same
+    // in any order of equal keys: each collider is met once, and the pairs are sorted afterwards).
+    int[] lastOrder = new int[64];
+    int lastOrderCount;
+    int[] seenInPass = new int[64];
+    int passSerial;
+    int orderVersion = -1, collidersVersion;
+
+    /// <summary>Sorts the narrow colliders (byX, keyed by keys) by the left edge of their box.</summary>
+    void SortByX(int narrow)
+    {
+        // a list of colliders changed since: its indices mean other colliders now
+        if (orderVersion != collidersVersion) lastOrderCount = 0;
+        // this pass's narrow colliders: those of the last order still narrow, in that order, then new ones
+        int n = shapesCount;
+        if (++passSerial == int.MaxValue) { Array.Clear(seenInPass); passSerial = 1; }
+        for (int k = 0; k < narrow; k++) seenInPass[byX[k]] = passSerial;
+        int m = 0;
+        for (int k = 0; k < lastOrderCount; k++)
+        {
+            int i = lastOrder[k];
+            if (i < n && seenInPass[i] == passSerial) { seenInPass[i] = -passSerial; byX[m++] = i; }
+        }
+        for (int i = 0; i < n && m < narrow; i++)
+            if (seenInPass[i] == passSerial) byX[m++] = i;
+        // insertion sort in the order Array.Sort gives floats (NaN first)
+        for (int k = 0; k < narrow; k++)
+        {
+            int ix = byX[k];
+            float key = shapes[ix].box.x;
+            int j = k - 1;
+            while (j >= 0 && key.CompareTo(keys[j]) < 0)
+            {
+                keys[j + 1] = keys[j];
+                byX[j + 1] = byX[j];
+                j--;
+            }
+            keys[j + 1] = key;
+            byX[j + 1] = ix;
+        }
+        RememberOrder(narrow);
+    }
+
+    void RememberOrder(int narrow)
+    {
+        if (lastOrder.Length < narrow) lastOrder = new int[byX.Length];
+        Array.Copy(byX, lastOrder, narrow);
+        lastOrderCount = narrow;
+        orderVersion = collidersVersion;
     }
 
     /// <summary>The pairs the trigger pass would find now, in its order (for tests that hold it to a scan of every pair).</summary>

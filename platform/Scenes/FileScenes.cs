@@ -30,6 +30,18 @@ public sealed class FileScenes : ISceneSource
         preparing = Task.Run(() => PrepareNow(name));
     }
 
+    /// <summary>
+    /// Parses the content's scene, template and legend files on workers from now on, so that
+    /// later loads find them parsed (the same definitions and problems as reading them then).
+    /// </summary>
+    public void ParseAhead(int workers) => builder.ParseAhead(workers);
+
+    /// <summary>Waits until every file has been parsed ahead (tests).</summary>
+    public void WaitForParsingAhead() => builder.WaitForParsingAhead();
+
+    /// <summary>How many files loads took already parsed.</summary>
+    public int FilesTakenParsed => builder.FilesTakenParsed;
+
     /// <summary>What <see cref="Prepare"/> does, on the calling thread (one that is a worker already).</summary>
     public void PrepareNow(string name)
     {

@@ -45,10 +45,15 @@ public sealed class SceneBuilder
         var file = SceneFile(name);
         if (!scenes.TryGetValue(name, out var parsed))
         {
-            var p = new SceneProblems();
-            var def = SceneExists(name) ? SceneParser.ParseScene(File.ReadAllText(Full(file)), file, p) : null;
-            if (!SceneExists(name)) p.Add(file, 1, $"no scene file for \"{name}\"");
-            scenes[name] = parsed = (def, p.All.ToArray());
+            if (SceneExists(name))
+                parsed = ahead?.Take(file) is ValueTuple<SceneDefinition?, SceneProblem[]> early ? early : ParseSceneFile(file);
+            else
+            {
+                var p = new SceneProblems();
+                p.Add(file, 1, $"no scene file for \"{name}\"");
+                parsed = (null, p.All.ToArray());
+            }
+            scenes[name] = parsed;
         }
         problems.AddRange(parsed.problems);
         if (parsed.def == null) return problems;
@@ -64,6 +69,78 @@ public sealed class SceneBuilder
         return problems;
     }
 
+    (SceneDefinition? def, SceneProblem[] problems) ParseSceneFile(string file)
+    {
+        var p = new SceneProblems();
+        var def = SceneParser.ParseScene(File.ReadAllText(Full(file)), file, p);
+        return (def, p.All.ToArray());
+    }
+
+    (ObjectDefinition? def, SceneProblem[] problems) ParseTemplateFile(string file)
+    {
+        var p = new SceneProblems();
+        var def = SceneParser.ParseTemplate(File.ReadAllText(Full(file)), file, p);
+        return (def, p.All.ToArray());
+    }
+
+    (List<LegendEntry> entries, SceneProblem[] problems) ParseLegendFile(string file)
+    {
+        var p = new SceneProblems();
+        var entries = SceneParser.ParseSharedLegend(File.ReadAllText(Full(file)), file, p);
+        return (entries, p.All.ToArray());
+    }
+
+    ParsedAhead? ahead;
+
+    /// <summary>
+    /// Starts workers that parse every template, shared legend and scene file of the content
+    /// (in that order: templates serve every scene) while the game plays; loads then take the
+    /// parsed files from them instead of reading the files themselves, with the same result.
+    /// </summary>
+    public void ParseAhead(int workers)
+    {
+        if (ahead != null) return;
+        ahead = new ParsedAhead(FilesToParse, workers);
+    }
+
+    List<(string file, Func<object> parse)> FilesToParse()
+    {
+        var work = new List<(string file, Func<object> parse)>();
+        foreach (var name in FileNames("scenes/templates"))
+        {
+            var file = TemplateFile(name);
+            work.Add((file, () => ParseTemplateFile(file)));
+        }
+        foreach (var name in FileNames("scenes/legends"))
+        {
+            var file = LegendFile(name);
+            work.Add((file, () => ParseLegendFile(file)));
+        }
+        foreach (var name in FileNames("scenes"))
+        {
+            var file = SceneFile(name);
+            work.Add((file, () => ParseSceneFile(file)));
+        }
+        return work;
+    }
+
+    /// <summary>Stops the workers of <see cref="ParseAhead"/> (after the files they are on).</summary>
+    public void StopParsingAhead() => ahead?.Stop();
+
+    /// <summary>Waits until the workers of <see cref="ParseAhead"/> have parsed every file.</summary>
+    public void WaitForParsingAhead() => ahead?.WaitUntilDone();
+
+    /// <summary>How many files loads took parsed from the workers of <see cref="ParseAhead"/>.</summary>
+    public int FilesTakenParsed => ahead?.Served ?? 0;
+
+    /// <summary>The names of the .yaml files of a content folder, in ordinal order.</summary>
+    IEnumerable<string> FileNames(string folder)
+    {
+        var dir = Full(folder);
+        if (!Directory.Exists(dir)) return [];
+        return Directory.GetFiles(dir, "*.yaml").Select(f => Path.GetFileNameWithoutExtension(f)).Where(IsPlainName).Order(StringComparer.Ordinal).ToList();
+    }
+
     /// <summary>
     /// The shared legend of a tile sheet, read and checked against the sheet once; no entries
     /// when no legend file exists.
@@ -73,8 +150,9 @@ public sealed class SceneBuilder
         if (legends.TryGetValue(sheet, out var known)) return known;
         var file = LegendFile(sheet);
         if (!IsPlainName(sheet) || !File.Exists(Full(file))) return legends[sheet] = (null, []);
+        var (entries, parseProblems) = ahead?.Take(file) is ValueTuple<List<LegendEntry>, SceneProblem[]> early ? early : ParseLegendFile(file);
         var p = new SceneProblems();
-        var entries = SceneParser.ParseSharedLegend(File.ReadAllText(Full(file)), file, p);
+        p.AddRange(parseProblems);
         var tiles = assets.Sheet(sheet, out _);
         // an unreadable sheet is told by the map that names it
         if (tiles != null)
@@ -91,9 +169,8 @@ public sealed class SceneBuilder
         (ObjectDefinition?, SceneProblem[])? result = null;
         if (TemplateExists(name))
         {
-            var p = new SceneProblems();
             var file = TemplateFile(name);
-            result = (SceneParser.ParseTemplate(File.ReadAllText(Full(file)), file, p), p.All.ToArray());
+            result = ahead?.Take(file) is ValueTuple<ObjectDefinition?, SceneProblem[]> early ? early : ParseTemplateFile(file);
         }
         return templates[name] = result;
     }

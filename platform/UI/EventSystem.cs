@@ -129,29 +129,16 @@ public sealed partial class EventSystem
     /// <summary>The topmost shown graphic under a point, or null.</summary>
     public GameObject? HitTest(Vector2 p)
     {
+        // a root's own canvas, else every canvas inside it, in hierarchy order (see the index)
+        RefreshIndex();
         GameObject? best = null;
         int bestOrder = int.MinValue;
-        foreach (var root in engine.rootsInternal)
+        foreach (var (go, canvas) in hitCanvases)
         {
-            if (!root.activeSelf || root.IsDestroyed) continue;
-            var canvas = root.GetComponent<Canvas>();
-            if (canvas == null)
-            {
-                ScanCanvasesIn(root, p, ref best, ref bestOrder);
-                continue;
-            }
-            Scan(root, canvas.sortingOrder, p, ref best, ref bestOrder);
+            if (!go.activeInHierarchy) continue;
+            Scan(go, canvas.sortingOrder, p, ref best, ref bestOrder);
         }
         return best;
-    }
-
-    /// <summary>Every shown canvas in a tree, in hierarchy order (selection asks this for every control, every frame: no list is made).</summary>
-    static void ScanCanvasesIn(GameObject go, Vector2 p, ref GameObject? best, ref int bestOrder)
-    {
-        if (go.IsDestroyed || !go.activeSelf) return;
-        foreach (var c in go.components)
-            if (c is Canvas canvas && !c.destroyed) Scan(go, canvas.sortingOrder, p, ref best, ref bestOrder);
-        foreach (var child in go.transform.children) ScanCanvasesIn(child.gameObject, p, ref best, ref bestOrder);
     }
 
     static void Scan(GameObject canvasRoot, int order, Vector2 p, ref GameObject? best, ref int bestOrder)

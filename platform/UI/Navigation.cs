@@ -277,39 +277,31 @@ public sealed partial class EventSystem
     {
         candidates.Clear();
         scrollReach.Clear();
+        RefreshIndex();
         int bestOrder = int.MinValue;
-        foreach (var root in engine.rootsInternal)
+        // the outermost canvases of shown trees; a control counts when it and its parents are shown
+        foreach (var (go, canvas, first, count) in keyCanvases)
         {
-            if (!root.activeSelf || root.IsDestroyed) continue;
-            SeekCanvases(root, ref bestOrder);
+            if (!go.activeInHierarchy) continue;
+            Gather(canvas.sortingOrder, first, count, ref bestOrder);
         }
-    }
-
-    void SeekCanvases(GameObject go, ref int bestOrder)
-    {
-        if (!go.activeSelf || go.IsDestroyed) return;
-        if (go.GetComponent<Canvas>() is { } c) { Gather(go, c.sortingOrder, ref bestOrder); return; }
-        foreach (var child in go.transform.children) SeekCanvases(child.gameObject, ref bestOrder);
     }
 
     readonly List<GameObject> gathered = new();
 
-    void Gather(GameObject canvasRoot, int order, ref int bestOrder)
+    void Gather(int order, int first, int count, ref int bestOrder)
     {
         if (order < bestOrder) return;
         gathered.Clear();
-        Walk(canvasRoot);
+        for (int i = first; i < first + count; i++)
+        {
+            var go = keyControls[i];
+            if (go.activeInHierarchy && IsNavigable(go) && Reachable(go)) gathered.Add(go);
+        }
         if (gathered.Count == 0) return;
         if (order > bestOrder) candidates.Clear();
         bestOrder = order;
         candidates.AddRange(gathered);
-    }
-
-    void Walk(GameObject go)
-    {
-        if (!go.activeSelf || go.IsDestroyed) return;
-        if (IsNavigable(go) && Reachable(go)) gathered.Add(go);
-        foreach (var c in go.transform.children) Walk(c.gameObject);
     }
 
     /// <summary>A click would reach it: shown and not covered; a row of a list counts while its list can be reached.</summary>

@@ -128,7 +128,7 @@ sealed class Watched : ISampleProvider
     /// <summary>Set once a clip has first been asked for.</summary>
     public readonly ManualResetEventSlim loaded = new();
 
-    public bool TryGet(string clipName, out float[] monoSamples, out int sampleRate, out bool loop, out int loopStartSample)
+    public bool TryGet(string clipName, out short[] monoSamples, out int sampleRate, out bool loop, out int loopStartSample)
     {
         lock (this) if (firstLoad == "never") firstLoad = drawn.ToString(System.Globalization.CultureInfo.InvariantCulture);
         loaded.Set();
@@ -166,7 +166,7 @@ sealed class Tones : ISampleProvider
 {
     const int Rate = 22050;
 
-    public bool TryGet(string clipName, out float[] monoSamples, out int sampleRate, out bool loop, out int loopStartSample)
+    public bool TryGet(string clipName, out short[] monoSamples, out int sampleRate, out bool loop, out int loopStartSample)
     {
         sampleRate = Rate;
         switch (clipName)
@@ -191,10 +191,10 @@ sealed class Tones : ISampleProvider
     public readonly List<string> warmed = new();
     public void Warm(IEnumerable<string> clipNames) => warmed.AddRange(clipNames);
 
-    static float[] Sine(double seconds, double hz, float amp)
+    static short[] Sine(double seconds, double hz, float amp)
     {
-        var s = new float[(int)(seconds * Rate)];
-        for (int i = 0; i < s.Length; i++) s[i] = amp * MathF.Sin((float)(2 * Math.PI * hz * i / Rate));
+        var s = new short[(int)(seconds * Rate)];
+        for (int i = 0; i < s.Length; i++) s[i] = Thief.Platform.Audio.RenderedSound.Pcm16(amp * MathF.Sin((float)(2 * Math.PI * hz * i / Rate)));
         return s;
     }
 }

@@ -109,7 +109,7 @@ public static class FirstFrame
 
     sealed class NoClips : ISampleProvider
     {
-        public bool TryGet(string clipName, out float[] monoSamples, out int sampleRate, out bool loop, out int loopStartSample)
+        public bool TryGet(string clipName, out short[] monoSamples, out int sampleRate, out bool loop, out int loopStartSample)
         {
             monoSamples = [];
             sampleRate = 0;

@@ -25,15 +25,22 @@ public class RenderBufferTests
     {
         var alone = SoundRenderer.Render(definition, "t");
         RenderedSound shared;
+        Pcm16Sound pcm;
         using (Synth.ReuseBuffers())
         {
             var before = SoundRenderer.Render(Long, "long");
             Assert.True(Synth.Reused!.Held >= before.Samples.Length);
             shared = SoundRenderer.Render(definition, "t");
+            // straight to 16 bits, the clip made in buffers still holding a longer one
+            _ = SoundRenderer.RenderPcm16(Long, "long");
+            pcm = SoundRenderer.RenderPcm16(definition, "t");
         }
         Assert.Equal(alone.Samples.Length, shared.Samples.Length);
         Assert.Equal(alone.LoopStartSample, shared.LoopStartSample);
         Assert.True(alone.Samples.AsSpan().SequenceEqual(shared.Samples), "the samples differ");
+        Assert.Equal(alone.Samples.Select(RenderedSound.Pcm16), pcm.Samples);
+        Assert.Equal(alone.Loop, pcm.Loop);
+        Assert.Equal(alone.LoopStartSample, pcm.LoopStartSample);
     }
 
     [Fact]

@@ -33,12 +33,15 @@ public class TriggerPairTests
                 var bb = b.gameObject.GetComponentInParent<Rigidbody2D>();
                 if (ba == null && bb == null) continue;
                 if (ba != null && ba == bb) continue;
-                if (!Overlaps(a.bounds, b.bounds)) continue;
+                if (!Overlaps(Fresh(a), Fresh(b))) continue;
                 pairs.Add((a, b));
             }
         }
         return pairs;
     }
+
+    /// <summary>A box worked out from the transforms as they are now, nothing kept.</summary>
+    static Rect Fresh(Collider2D c) => ((BoxCollider2D)c).BoundsAt(c.transform.position);
 
     /// <summary>
     /// Walkers with a box and talk areas as children, a nested body, static triggers and solid
@@ -119,5 +122,127 @@ public class TriggerPairTests
             pick.SetActive(!pick.activeSelf);
         }
         Assert.True(found > 20, $"only {found} pairs met: the maps are too sparse to tell");
+    }
+
+    /// <summary>
+    /// Between rounds anything may change under a kept box: an object or a parent moved,
+    /// turned, rescaled or moved under another parent (or made a root), a box resized or
+    /// moved on its object, colliders hidden, shown, disabled and enabled.
+    /// </summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    public void The_pass_keeps_to_a_scan_of_every_pair_when_parents_move_turn_grow_and_change(int seed)
+    {
+        var e = RandomMap(seed);
+        var r = new Random(seed * 17);
+        int found = 0;
+        for (int round = 0; round < 40; round++)
+        {
+            var expected = EveryPair(e);
+            Assert.Equal(expected, e.Physics.PairsNow());
+            foreach (var c in e.Physics.Colliders) Assert.Equal(Fresh(c), c.bounds);
+            found += expected.Count;
+            var objects = e.AllObjects().ToList();
+            GameObject Any() => objects[r.Next(objects.Count)];
+            for (int change = r.Next(1, 5); change > 0; change--)
+            {
+                var go = Any();
+                var t = go.transform;
+                switch (r.Next(9))
+                {
+                    case 0: t.localPosition += new Vector2(r.Next(-2, 3) * 0.5f, r.Next(-2, 3) * 0.5f); break;
+                    case 1: t.position = new Vector2(r.Next(-12, 13) * 0.5f, r.Next(-12, 13) * 0.5f); break;
+                    case 2: t.localRotation = r.Next(4) * 90; break;
+                    case 3: t.localScale = new Vector2(r.Next(1, 4) * 0.5f, r.Next(1, 4) * 0.5f); break;
+                    case 4:
+                    {
+                        var under = Any();
+                        bool cycle = false;
+                        for (var p = under.transform; p != null; p = p.parent) cycle |= p == t;
+                        if (!cycle) t.SetParent(under.transform, worldPositionStays: r.Next(2) == 0);
+                        break;
+                    }
+                    case 5: t.SetParent(null, worldPositionStays: r.Next(2) == 0); break;
+                    case 6:
+                        if (go.GetComponent<BoxCollider2D>() is { } box)
+                        {
+                            if (r.Next(2) == 0) box.size = new Vector2(r.Next(1, 6) * 0.5f, r.Next(1, 6) * 0.5f);
+                            else box.offset = new Vector2(r.Next(-2, 3) * 0.5f, r.Next(-2, 3) * 0.5f);
+                        }
+                        break;
+                    case 7: go.SetActive(!go.activeSelf); break;
+                    default:
+                        if (go.GetComponent<BoxCollider2D>() is { } c) c.enabled = !c.enabled;
+                        break;
+                }
+            }
+        }
+        Assert.True(found > 40, $"only {found} pairs met: the maps are too sparse to tell");
+    }
+
+    [Fact]
+    public void A_moved_parent_carries_its_childs_trigger_box_and_its_pairs()
+    {
+        var e = Kit.NewEngine();
+        var walker = e.CreateObject("Walker");
+        walker.AddComponent<Rigidbody2D>();
+        walker.AddComponent<BoxCollider2D>();
+        var holder = e.CreateObject("Holder");
+        var area = e.CreateObject("Area", holder.transform);
+        area.transform.localPosition = new Vector2(5, 0);
+        var trigger = area.AddComponent<BoxCollider2D>();
+        trigger.isTrigger = true;
+        Assert.Empty(e.Physics.PairsNow());
+        Assert.Equal(new Rect(4.5f, -0.5f, 1, 1), trigger.bounds);
+
+        holder.transform.position = new Vector2(-5, 0);
+        Assert.Equal(new Rect(-0.5f, -0.5f, 1, 1), trigger.bounds);
+        Assert.Equal([(trigger, walker.GetComponent<BoxCollider2D>()!)], e.Physics.PairsNow());
+
+        // under a new parent that grows and moves, the grandchild's box follows
+        var top = e.CreateObject("Top");
+        holder.transform.SetParent(top.transform);
+        top.transform.localScale = new Vector2(2, 2);
+        Assert.Equal(new Rect(-1, -1, 2, 2), trigger.bounds);
+        top.transform.position = new Vector2(3, 0);
+        Assert.Equal(new Rect(2, -1, 2, 2), trigger.bounds);
+        Assert.Empty(e.Physics.PairsNow());
+        // a turned grandparent turns the box; the child moved on its parent moves it
+        trigger.size = new Vector2(1, 0.5f);
+        top.transform.localRotation = 90;
+        area.transform.localPosition = new Vector2(10, 0);
+        Assert.Equal(new Rect(12.5f, -1, 1, 2), trigger.bounds);
+    }
+
+    [Fact]
+    public void A_collider_hidden_and_shown_again_mid_scene_leaves_and_meets_its_pairs()
+    {
+        var e = Kit.NewEngine();
+        var walker = e.CreateObject("Walker");
+        walker.AddComponent<Rigidbody2D>();
+        var solid = walker.AddComponent<BoxCollider2D>();
+        var area = e.CreateObject("Area");
+        var trigger = area.AddComponent<BoxCollider2D>();
+        trigger.isTrigger = true;
+        Assert.Equal([(trigger, solid)], e.Physics.PairsNow());
+
+        area.SetActive(false);
+        Assert.Empty(e.Physics.PairsNow());
+        // moved while hidden: shown again, it is met where it is now
+        area.transform.position = new Vector2(0.5f, 0);
+        area.SetActive(true);
+        Assert.Equal(new Rect(0, -0.5f, 1, 1), trigger.bounds);
+        Assert.Equal([(trigger, solid)], e.Physics.PairsNow());
+
+        trigger.enabled = false;
+        Assert.Empty(e.Physics.PairsNow());
+        trigger.enabled = true;
+        walker.transform.position = new Vector2(3, 0);
+        Assert.Empty(e.Physics.PairsNow());
     }
 }

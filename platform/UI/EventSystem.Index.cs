@@ -1,0 +1,64 @@
+namespace Thief.Platform;
+
+/// <summary>
+/// Where the canvases and the controls keys may reach sit in the object tree, found again
+/// only when objects or components have come, gone or moved. The walks of every frame then go
+/// straight to them instead of through the whole scene (a town is mostly not UI); whether each
+/// is shown, enabled and reachable is still asked at the moment, in the same order as a walk
+/// of the whole tree would ask it.
+/// </summary>
+public sealed partial class EventSystem
+{
+    int indexVersion = -1;
+    /// <summary>What a hit test scans, in its order: a root's canvas, or every canvas inside a root without one.</summary>
+    readonly List<(GameObject go, Canvas canvas)> hitCanvases = new();
+    /// <summary>The outermost canvases, in hierarchy order, each with its range of <see cref="keyControls"/>.</summary>
+    readonly List<(GameObject go, Canvas canvas, int first, int count)> keyCanvases = new();
+    /// <summary>Objects of those canvases that could take keys (a button, a selectable, a details handler), in hierarchy order.</summary>
+    readonly List<GameObject> keyControls = new();
+
+    void RefreshIndex()
+    {
+        if (indexVersion == engine.structureVersion) return;
+        indexVersion = engine.structureVersion;
+        hitCanvases.Clear();
+        keyCanvases.Clear();
+        keyControls.Clear();
+        foreach (var root in engine.rootsInternal)
+        {
+            if (root.IsDestroyed) continue;
+            if (root.GetComponent<Canvas>() is { } canvas) hitCanvases.Add((root, canvas));
+            else IndexHitCanvasesIn(root);
+            IndexKeyCanvasesIn(root);
+        }
+    }
+
+    void IndexHitCanvasesIn(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var c in go.components)
+            if (c is Canvas canvas && !c.destroyed) hitCanvases.Add((go, canvas));
+        foreach (var child in go.transform.children) IndexHitCanvasesIn(child.gameObject);
+    }
+
+    void IndexKeyCanvasesIn(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        if (go.GetComponent<Canvas>() is { } canvas)
+        {
+            int first = keyControls.Count;
+            IndexKeyControlsIn(go);
+            keyCanvases.Add((go, canvas, first, keyControls.Count - first));
+            return;
+        }
+        foreach (var child in go.transform.children) IndexKeyCanvasesIn(child.gameObject);
+    }
+
+    void IndexKeyControlsIn(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var c in go.components)
+            if (!c.destroyed && (c is Button or Selectable or IDetailsHandler)) { keyControls.Add(go); break; }
+        foreach (var child in go.transform.children) IndexKeyControlsIn(child.gameObject);
+    }
+}
