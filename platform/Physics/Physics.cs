@@ -146,11 +146,13 @@ public sealed class PhysicsWorld
     readonly HashSet<(Collider2D, Collider2D)> overlapping = new(64);
     readonly List<(Collider2D a, Collider2D b)> enters = new(64), stays = new(64), exits = new(64);
     Rigidbody2D[] bodyPass = new Rigidbody2D[16];
-    // Solid colliders without a body cannot move, hide or change within a step's moves: their
-    // boxes are read once a step, not once for every body and axis.
+    // No code of the game runs between a step's moves, so no collider is shown, hidden or given
+    // another body meanwhile: which solids count, and their bodies, are read once a step, and so
+    // are the boxes of those without a body (nothing moves them); only the boxes of solids on
+    // bodies are read for every body and axis, as the bodies move.
     Rect[] fixedSolids = new Rect[64];
     int fixedSolidCount;
-    readonly List<Collider2D> movingSolids = new(16);
+    readonly List<(Collider2D collider, Rigidbody2D body)> movingSolids = new(16);
     bool solidsRead;
     const float Skin = 1e-4f;
 
@@ -246,10 +248,9 @@ public sealed class PhysicsWorld
         }
         if (!solidsRead) ReadSolids();
         for (int i = 0; i < fixedSolidCount; i++) Consider(fixedSolids[i]);
-        foreach (var c in movingSolids)
+        foreach (var (c, owner) in movingSolids)
         {
-            if (c == box || !c.isActiveAndEnabled) continue;
-            if (c.attachedRigidbody == body) continue;
+            if (c == box || owner == body) continue;
             Consider(c.bounds);
         }
         foreach (var map in solidMaps)
@@ -267,9 +268,8 @@ public sealed class PhysicsWorld
         movingSolids.Clear();
         foreach (var c in colliders)
         {
-            if (c.isTrigger) continue;
-            if (c.attachedRigidbody != null) { movingSolids.Add(c); continue; }
-            if (!c.isActiveAndEnabled) continue;
+            if (c.isTrigger || !c.isActiveAndEnabled) continue;
+            if (c.attachedRigidbody is { } owner) { movingSolids.Add((c, owner)); continue; }
             if (fixedSolidCount == fixedSolids.Length) Array.Resize(ref fixedSolids, fixedSolids.Length * 2);
             fixedSolids[fixedSolidCount++] = c.bounds;
         }

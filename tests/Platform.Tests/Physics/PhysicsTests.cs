@@ -275,6 +275,36 @@ public class PhysicsTests
     }
 
     [Theory]
+    [InlineData("hidden")]
+    [InlineData("disabled")]
+    [InlineData("trigger")]
+    public void A_body_is_stopped_by_another_bodys_box_only_while_that_box_is_a_shown_solid(string how)
+    {
+        var e = Kit.NewEngine();
+        var blocker = Body(e, "Blocker", new Vector2(3, 0));
+        var box = blocker.GetComponent<BoxCollider2D>()!;
+        var walker = Body(e, "Walker", Vector2.Zero, new Vector2(5, 0));
+        e.Frames(30);
+        Assert.InRange(walker.transform.position.X, 1.99f, 2.0001f);
+
+        void Set(bool on)
+        {
+            if (how == "hidden") blocker.SetActive(on);
+            else if (how == "disabled") box.enabled = on;
+            else box.isTrigger = !on;
+        }
+        Set(false);
+        e.Frames(12);
+        Assert.True(walker.transform.position.X > 2.5f, $"still held at {walker.transform.position.X}");
+        // back in the way, and moved ahead of the walker: it stops the walker again
+        walker.transform.position = new Vector2(0, 0);
+        blocker.transform.position = new Vector2(1.5f, 0);
+        Set(true);
+        e.Frames(30);
+        Assert.InRange(walker.transform.position.X, 0.49f, 0.5001f);
+    }
+
+    [Theory]
     [InlineData(Reaction.HideArea)]
     [InlineData(Reaction.DestroyArea)]
     [InlineData(Reaction.HideHero)]
