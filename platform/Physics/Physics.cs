@@ -381,16 +381,42 @@ public sealed class PhysicsWorld
                 widest = Math.Max(widest, sh.box.width);
             }
         }
-        if (!anyTrigger || bodies == 0) return;
+        int changed = NoteChanges(n);
+        if (!anyTrigger || bodies == 0) { KeepPairs(); return; }
         SortByX(narrow);
-        for (int q = 0; q < bodies; q++)
+        if (changed < 0)
         {
-            int ix = withBody[q];
-            var box = shapes[ix].box;
-            // every narrow collider that can reach this box starts within its width to the left
-            int k = LowerBound(keys, narrow, box.x - widest - Skin);
-            for (; k < narrow && keys[k] < box.xMax; k++) Consider(ix, byX[k]);
-            for (int w = 0; w < wideCount; w++) Consider(ix, wide[w]);
+            for (int q = 0; q < bodies; q++)
+            {
+                int ix = withBody[q];
+                var box = shapes[ix].box;
+                // every narrow collider that can reach this box starts within its width to the left
+                int k = LowerBound(keys, narrow, box.x - widest - Skin);
+                for (; k < narrow && keys[k] < box.xMax; k++) Consider(ix, byX[k]);
+                for (int w = 0; w < wideCount; w++) Consider(ix, wide[w]);
+            }
+        }
+        else
+        {
+            // a pair of two colliders as they were in the last pass is still a pair, or still none
+            for (int k = 0; k < lastPairCount; k++)
+            {
+                long key = lastPairs[k];
+                if (changedNow[(int)(key >> 32)] || changedNow[(int)(key & 0xFFFFFFFF)]) continue;
+                if (pairCount == pairKeys.Length) Array.Resize(ref pairKeys, pairKeys.Length * 2);
+                pairKeys[pairCount++] = key;
+            }
+            // the pairs of a collider that changed are looked for from it
+            for (int ix = 0; changed > 0 && ix < n; ix++)
+            {
+                if (!changedNow[ix]) continue;
+                changed--;
+                if (!shapes[ix].active) continue;
+                var box = shapes[ix].box;
+                int k = LowerBound(keys, narrow, box.x - widest - Skin);
+                for (; k < narrow && keys[k] < box.xMax; k++) ConsiderChanged(ix, byX[k]);
+                for (int w = 0; w < wideCount; w++) ConsiderChanged(ix, wide[w]);
+            }
         }
         // few pairs, found nearly in order
         for (int k = 1; k < pairCount; k++)
@@ -400,6 +426,77 @@ public sealed class PhysicsWorld
             for (; j >= 0 && pairKeys[j] > key; j--) pairKeys[j + 1] = pairKeys[j];
             pairKeys[j + 1] = key;
         }
+        KeepPairs();
+    }
+
+    // What the last pass saw of each collider, and the pairs it found: a pair depends on its two
+    // colliders alone, so a pass looks again only at the pairs of the colliders that changed.
+    Rect[] lastBoxes = new Rect[64];
+    Rigidbody2D?[] lastBodies = new Rigidbody2D?[64];
+    byte[] lastFlags = new byte[64];
+    bool[] changedNow = new bool[64];
+    long[] lastPairs = new long[64];
+    int lastPairCount, lastCount = -1, lastVersion = -1;
+
+    /// <summary>
+    /// Marks the colliders that differ from the last pass (shown or hidden, trigger or solid,
+    /// another body, another box) and remembers them as they are now; how many changed, or -1
+    /// when the list of colliders itself changed (its indices mean other colliders now).
+    /// </summary>
+    int NoteChanges(int n)
+    {
+        if (lastBoxes.Length < n)
+        {
+            int size = shapes.Length;
+            Array.Resize(ref lastBoxes, size);
+            Array.Resize(ref lastBodies, size);
+            Array.Resize(ref lastFlags, size);
+            Array.Resize(ref changedNow, size);
+        }
+        bool same = lastVersion == collidersVersion && lastCount == n;
+        int changed = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref var sh = ref shapes[i];
+            byte flags = (byte)(sh.active ? (sh.trigger ? 3 : 1) : 0);
+            bool differs = flags != lastFlags[i] || (sh.active && (sh.body != lastBodies[i] || !SameBox(sh.box, lastBoxes[i])));
+            changedNow[i] = same && differs;
+            if (differs) changed++;
+            lastFlags[i] = flags;
+            lastBoxes[i] = sh.box;
+            lastBodies[i] = sh.active ? sh.body : null;
+        }
+        // a longer list before: its bodies are let go
+        if (lastCount > n) Array.Clear(lastBodies, n, lastCount - n);
+        lastCount = n;
+        lastVersion = collidersVersion;
+        return same ? changed : -1;
+    }
+
+    static bool SameBox(Rect a, Rect b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) &&
+        BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y) &&
+        BitConverter.SingleToInt32Bits(a.width) == BitConverter.SingleToInt32Bits(b.width) &&
+        BitConverter.SingleToInt32Bits(a.height) == BitConverter.SingleToInt32Bits(b.height);
+
+    void KeepPairs()
+    {
+        if (lastPairs.Length < pairCount) lastPairs = new long[pairKeys.Length];
+        Array.Copy(pairKeys, lastPairs, pairCount);
+        lastPairCount = pairCount;
+    }
+
+    /// <summary>Adds the pair of a collider that changed and another, if they make one (a pair of two changed ones from the lower).</summary>
+    void ConsiderChanged(int ix, int iy)
+    {
+        if (ix == iy || (changedNow[iy] && iy < ix)) return;
+        ref var x = ref shapes[ix];
+        ref var y = ref shapes[iy];
+        if (!x.trigger && !y.trigger) return;
+        // two without a body have the same (none)
+        if (x.body == y.body) return;
+        if (!Overlaps(x.box, y.box)) return;
+        AddPair(ix, iy, x.trigger, y.trigger);
     }
 
     // The narrow colliders in the order of the last pass: most keep their place from one step
@@ -494,9 +591,15 @@ public sealed class PhysicsWorld
         if (!x.trigger && !y.trigger) return;
         if (x.body == y.body) return;
         if (!Overlaps(x.box, y.box)) return;
+        AddPair(ix, iy, x.trigger, y.trigger);
+    }
+
+    /// <summary>A pair by its indices, the trigger first (of two triggers, the lower index).</summary>
+    void AddPair(int ix, int iy, bool xTrigger, bool yTrigger)
+    {
         int a, b;
-        if (x.trigger && y.trigger) (a, b) = ix < iy ? (ix, iy) : (iy, ix);
-        else if (x.trigger) (a, b) = (ix, iy);
+        if (xTrigger && yTrigger) (a, b) = ix < iy ? (ix, iy) : (iy, ix);
+        else if (xTrigger) (a, b) = (ix, iy);
         else (a, b) = (iy, ix);
         if (pairCount == pairKeys.Length) Array.Resize(ref pairKeys, pairKeys.Length * 2);
         pairKeys[pairCount++] = ((long)a << 32) | (uint)b;

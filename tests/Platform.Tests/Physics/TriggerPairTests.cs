@@ -125,9 +125,10 @@ public class TriggerPairTests
     }
 
     /// <summary>
-    /// Between rounds anything may change under a kept box: an object or a parent moved,
-    /// turned, rescaled or moved under another parent (or made a root), a box resized or
-    /// moved on its object, colliders hidden, shown, disabled and enabled.
+    /// Between rounds anything may change under a kept box or a kept pair: an object or a parent
+    /// moved, turned, rescaled or moved under another parent (or made a root), a box resized or
+    /// moved on its object, made a trigger or a solid, a body given or taken, colliders hidden,
+    /// shown, disabled and enabled.
     /// </summary>
     [Theory]
     [InlineData(11)]
@@ -153,8 +154,15 @@ public class TriggerPairTests
             {
                 var go = Any();
                 var t = go.transform;
-                switch (r.Next(9))
+                switch (r.Next(11))
                 {
+                    case 9:
+                        if (go.GetComponent<BoxCollider2D>() is { } flipped) flipped.isTrigger = !flipped.isTrigger;
+                        break;
+                    case 10:
+                        if (go.GetComponent<Rigidbody2D>() is { } body) e.Destroy(body);
+                        else go.AddComponent<Rigidbody2D>();
+                        break;
                     case 0: t.localPosition += new Vector2(r.Next(-2, 3) * 0.5f, r.Next(-2, 3) * 0.5f); break;
                     case 1: t.position = new Vector2(r.Next(-12, 13) * 0.5f, r.Next(-12, 13) * 0.5f); break;
                     case 2: t.localRotation = r.Next(4) * 90; break;
