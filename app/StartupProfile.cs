@@ -20,22 +20,26 @@ public static class StartupProfile
     static string? folder, shared, own;
 
     /// <summary>
-    /// The cache folder for this build's profile: $XDG_CACHE_HOME/thief (or ~/.cache/thief);
-    /// the local application data on Windows, ~/Library/Caches on macOS. Null when there is no
-    /// home to put it in.
+    /// The cache folder for this build's profile: $XDG_CACHE_HOME/thief-adventure (or
+    /// ~/.cache/thief-adventure); on Windows the cache folder inside the game's local application
+    /// data, on macOS ~/Library/Caches/thief-adventure. Null when there is no home to put it in.
     /// </summary>
     public static string? DefaultFolder()
     {
+        if (OperatingSystem.IsWindows())
+        {
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            return string.IsNullOrEmpty(local) ? null : Path.Combine(local, AppOptions.AppFolder, "cache");
+        }
         string? root;
-        if (OperatingSystem.IsWindows()) root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        else if (OperatingSystem.IsMacOS()) root = Home() is string h ? Path.Combine(h, "Library", "Caches") : null;
+        if (OperatingSystem.IsMacOS()) root = Home() is string h ? Path.Combine(h, "Library", "Caches") : null;
         else
         {
             root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
             // the variable counts only as an absolute path
             if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root)) root = Home() is string h ? Path.Combine(h, ".cache") : null;
         }
-        return string.IsNullOrEmpty(root) ? null : Path.Combine(root, "thief");
+        return string.IsNullOrEmpty(root) ? null : Path.Combine(root, AppOptions.AppFolder);
     }
 
     static string? Home()

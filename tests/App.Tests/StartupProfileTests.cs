@@ -64,7 +64,7 @@ public class StartupProfileTests
         var cache = Path.Combine(dir.Path, "not", "there", "yet");
         var (code, stderr) = RunApp(cache, dir);
         Assert.True(code == 0, stderr);
-        var thief = Path.Combine(cache, "thief");
+        var thief = Path.Combine(cache, AppOptions.AppFolder);
         var profile = Assert.Single(Files(thief, "*.jitprofile"));
         Assert.True(new FileInfo(profile).Length > 0);
         Assert.Empty(Files(thief, "*.part"));
@@ -95,7 +95,7 @@ public class StartupProfileTests
         // each of them reads the profile there and writes its own
         var runs = Enumerable.Range(0, 4).Select(_ => StartApp(cache, dir)).ToList();
         foreach (var (code, stderr) in runs.Select(Finish)) Assert.True(code == 0, stderr);
-        var thief = Path.Combine(cache, "thief");
+        var thief = Path.Combine(cache, AppOptions.AppFolder);
         var profile = Assert.Single(Files(thief, "*.jitprofile"));
         Assert.Empty(Files(thief, "*.part"));
         var bytes = File.ReadAllBytes(profile);
@@ -112,7 +112,7 @@ public class StartupProfileTests
         using var dir = new TempDir();
         var cache = Path.Combine(dir.Path, "cache");
         Assert.Equal(0, RunApp(cache, dir).code);
-        var profile = Assert.Single(Files(Path.Combine(cache, "thief"), "*.jitprofile"));
+        var profile = Assert.Single(Files(Path.Combine(cache, AppOptions.AppFolder), "*.jitprofile"));
         var whole = File.ReadAllBytes(profile);
         // cut short, and garbage after the header
         var damaged = whole.Take(whole.Length / 2).ToArray();
@@ -138,7 +138,7 @@ public class StartupProfileTests
         var (code, stderr) = Finish(StartApp(cache, dir, scene: "Broken", content: content));
         Assert.Equal(1, code);
         Assert.Contains("NoSuchComponent", stderr);
-        Assert.Empty(Files(Path.Combine(cache, "thief"), "*"));
+        Assert.Empty(Files(Path.Combine(cache, AppOptions.AppFolder), "*"));
     }
 
     [SkippableFact]
