@@ -181,9 +181,9 @@ done
 # ---- headless ----
 sed -n '1,/^wait-until-scene Stage1/p' tests/App.Tests/Playthrough/full.txt >"$OUT/tutorial.txt"
 cp tests/App.Tests/Playthrough/full.txt "$OUT/full.txt"
-# the tutorial's battle alone: the tutorial up to the battle's first turn, and up to its last line
+# the tutorial's battle alone: the tutorial up to the battle's first turn, and up to its won line (its tap loads Stage1)
 awk '{print} /^wait-until-scene Battle/{b=1} b && /^tap-until 自分のターン/{exit}' tests/App.Tests/Playthrough/full.txt >"$OUT/tbattle.short.txt"
-awk '{print} /^tap-until 門番をやっつけた/{getline; print; exit}' tests/App.Tests/Playthrough/full.txt >"$OUT/tbattle.long.txt"
+awk '{print} /^tap-until 門番をやっつけた/{exit}' tests/App.Tests/Playthrough/full.txt >"$OUT/tbattle.long.txt"
 headless1() { # name script args...: one run, "wall frames" appended to name.headless
     local name=$1 script=$2; shift 2
     fresh
@@ -303,7 +303,7 @@ mkdir -p docs
     echo "| Stage1 walk, the $HEADLESS walking frames alone | ${WALK_X}× |"
     echo "| Stage1 walk, whole process (start-up included) | $(hx walk)× |"
     echo "| the tutorial yard and its battle (\`tests/App.Tests/Playthrough/full.txt\` up to the return to Stage1, \`--seed 7\`), whole process | $(hx tutorial)× |"
-    echo "| the tutorial's battle, its $BATTLE_F frames alone (from its first turn to its last line; the median of $((3 * RUNS)) differences) | ${BATTLE_X}× |"
+    echo "| the tutorial's battle, its $BATTLE_F frames alone (from its first turn to the line that it is won; the median of $((3 * RUNS)) differences) | ${BATTLE_X}× |"
     echo "| the whole playthrough script (\`--seed 7\`), whole process | $(hx full)× |"
     echo
     fi
@@ -333,7 +333,7 @@ mkdir -p docs
     echo "- *The same picture*: \`tools/Bench/EmptyGame --replay\` draws, every frame, the quads of the first frame the game drew from frame 200 of the long run (\`THIEF_DUMP_FRAME=200:DIR\`): the same textures, tiles, glyphs, clip rectangles, blending and clear. It is the least a program pays to show that picture 60 times a second on this renderer."
     echo "- *Pixels drawn / screen pixels*: from \`THIEF_DRAW_STATS=1\`, the mean over the frames drawn of the long run; a clear counts as the whole window."
     echo "- *Peak memory*: the largest resident set (\`/usr/bin/time\`) of the long run; the empty program's is that of its $((LEAD + FRAMES))-frame run, clearing only. *With a sound device*: the same long run of the game, once a round, with OpenAL's wave writer as its device (\`ALSOFT_CONF\` naming \`drivers = wave\`, \`file = /dev/null\`): the machine has no sound card, and the game renders its sounds only for a device. \`tools/memory.sh\` breaks such a run's peak down by kind of region."
-    echo "- *Headless*: frames of the trace's last line / 60 over the wall time; the walking frames alone are the long run less the short one, and so are the battle's (the tutorial up to the battle's last line, less the tutorial up to its first turn)."
+    echo "- *Headless*: frames of the trace's last line / 60 over the wall time; the walking frames alone are the long run less the short one, and so are the battle's (the tutorial up to the line that the battle is won, less the tutorial up to its first turn)."
     echo "- All programs are the published builds (\`tools/publish.sh linux-x64\`; the empty program \`dotnet publish -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true\`), except the \`dotnet run\` row (\`dotnet build\`, Debug, started as \`dotnet bin/Debug/net10.0/X.dll\`: the build check \`dotnet run\` does first is left out of both)."
 } >"$OUT/figures.md"
 if [ "$PARTS" != "$ALL" ]; then
