@@ -18,6 +18,7 @@ public static class StartupProfile
 
     static readonly object gate = new();
     static string? folder, shared, own;
+    static bool shown;
 
     /// <summary>
     /// The cache folder for this build's profile: $XDG_CACHE_HOME/thief-adventure (or
@@ -106,31 +107,40 @@ public static class StartupProfile
     }
 
     /// <summary>
-    /// Ends the recording. With <paramref name="keep"/> (the first frame is on screen) the
-    /// recorded profile replaces the shared one; without (a run that ended before it) it is thrown
-    /// away. Only the first call does anything.
+    /// The first frame is on screen: the start-up is over, and what it compiled is kept (written
+    /// on a worker, so that the window goes on at once).
+    /// </summary>
+    public static void FirstFrameShown()
+    {
+        Volatile.Write(ref shown, true);
+        Task.Run(() => Stop(keep: true));
+    }
+
+    /// <summary>
+    /// Ends the recording. With <paramref name="keep"/>, or once the first frame has been shown,
+    /// the recorded profile replaces the shared one; otherwise (a run that ended before its first
+    /// frame) it is thrown away. Only the first call does anything; a later one waits for it.
     /// </summary>
     public static void Stop(bool keep)
     {
-        string? from, to;
         lock (gate)
         {
             if (own == null) return;
-            from = own;
-            to = shared;
+            var from = own;
             own = null;
+            keep |= Volatile.Read(ref shown);
             // an empty name ends the recording and writes it out
             ProfileOptimization.StartProfile(null);
-        }
-        try
-        {
-            if (keep && File.Exists(from)) File.Move(from, to!, overwrite: true);
-            else File.Delete(from);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(from); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            try
+            {
+                if (keep && File.Exists(from)) File.Move(from, shared!, overwrite: true);
+                else File.Delete(from);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                try { File.Delete(from); }
+                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 

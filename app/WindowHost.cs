@@ -42,8 +42,8 @@ public static class WindowHost
             RememberPlacement = !scripted,
             // a script drives alone: a stray mouse move over the window must not change its run
             PlayerInput = !scripted,
-            // the start-up is over: what it compiled is kept for the next one, written on a worker
-            FirstFramePresented = () => Task.Run(() => StartupProfile.Stop(keep: true)),
+            // the start-up is over: what it compiled is kept for the next one
+            FirstFramePresented = StartupProfile.FirstFrameShown,
         }, makeEngine);
     }
 

@@ -19,7 +19,9 @@
 #                  that of a run of LEAD frames, over FRAMES. Against the same-picture floor: the
 #                  empty program drawing every frame the very quads of one frame of that scene
 #                  (dumped by the game with THIEF_DUMP_FRAME), measured the same way
-#   memory         peak resident set of the long runs against the empty program's long run
+#   memory         peak resident set of the long runs against the empty program's long run; and
+#                  of the game's long runs with a sound device (OpenAL's wave writer: this machine
+#                  has no sound card, and without a device the game renders no sound at all)
 #   headless       game time / wall time of script mode without a window (Stage1 walk, the
 #                  tutorial, the whole playthrough script)
 # A run that fails, crashes or is killed stops the benchmark with its command and output.
@@ -141,6 +143,15 @@ want frames && for s in "${SCENES[@]}"; do
     [ -f "$OUT/pic.$s/frame.txt" ] || fail "$s: no frame dumped"
 done
 
+# a sound device where there is none: OpenAL's wave writer, writing to nowhere
+printf '[general]\ndrivers = wave\n[wave]\nfile = /dev/null\n' >"$OUT/alsoft.conf"
+sound() { # scene: the long run with a sound device, appended to scene.sound
+    local s=$1 args="ARGS_$1"
+    fresh
+    ALSOFT_CONF="$OUT/alsoft.conf" game R2R "$OUT/$s.long.txt" ${!args} >>"$OUT/$s.sound"
+    ! grep -q "no sound device" "$OUT/run.log" || fail "$s: the wave writer did not open as a sound device"
+}
+
 # ---- the pairs ----
 pair() { # name "A command" "B command": appends wall/cpu/rss of each to $OUT/name.A and .B
     local name=$1 a=$2 b=$3 r=$4
@@ -162,6 +173,7 @@ for ((r = 1; r <= RUNS; r++)); do
         args="ARGS_$s"
         pair "$s.long" 'fresh; game R2R "$OUT/$s.long.txt" ${!args}' 'measure "$EMPTY" $((LEAD + FRAMES)) --replay "$OUT/pic.$s" --window $WINDOW' $r
         pair "$s.short" 'fresh; game R2R "$OUT/$s.short.txt" ${!args}' 'measure "$EMPTY" $LEAD --replay "$OUT/pic.$s" --window $WINDOW' $r
+        sound "$s"
     done
     pair empty 'measure "$EMPTY" $((LEAD + FRAMES)) --window $WINDOW' 'measure "$EMPTY" $LEAD --window $WINDOW' $r
 done
@@ -273,14 +285,14 @@ mkdir -p docs
     if want frames; then
     echo "## CPU a frame, and memory"
     echo
-    echo "| scene | the game | the same picture drawn by the empty program | ratio (goal ≤ 1.2×) | pixels drawn / screen pixels | frames drawn of $((LEAD + FRAMES)) and the set-up | peak memory | / empty program (goal ≤ 1.4×) | the same picture's peak memory / empty program |"
-    echo "|---|---|---|---|---|---|---|---|---|"
+    echo "| scene | the game | the same picture drawn by the empty program | ratio (goal ≤ 1.2×) | pixels drawn / screen pixels | frames drawn of $((LEAD + FRAMES)) and the set-up | peak memory | / empty program (goal ≤ 1.4×) | the same picture's peak memory / empty program | peak memory with a sound device, / empty program |"
+    echo "|---|---|---|---|---|---|---|---|---|---|"
     declare -A LABEL=([stage1]="Stage1, the hero walking" [stage2]="Stage2, the hero walking" [battle]="battle against 親分, lines tapped on")
     for s in "${SCENES[@]}"; do
-        g=$(pairframe "$s" A); f=$(pairframe "$s" B); m=$(col "$s.long.A" 3); fm=$(col "$s.long.B" 3)
-        printf '| %s | %.2f ms | %.2f ms | %s | %s | %s | %.0f MB | %s | %.0f MB, %s |\n' "${LABEL[$s]}" "$g" "$f" "$(ratio "$g" "$f")" "${OVERDRAW[$s]}" "${DRAWN[$s]}" "$(awk -v m="$m" 'BEGIN {print m/1024}')" "$(ratio "$m" "$E_MEM")" "$(awk -v m="$fm" 'BEGIN {print m/1024}')" "$(ratio "$fm" "$E_MEM")"
+        g=$(pairframe "$s" A); f=$(pairframe "$s" B); m=$(col "$s.long.A" 3); fm=$(col "$s.long.B" 3); sm=$(col "$s.sound" 3)
+        printf '| %s | %.2f ms | %.2f ms | %s | %s | %s | %.0f MB | %s | %.0f MB, %s | %.0f MB, %s |\n' "${LABEL[$s]}" "$g" "$f" "$(ratio "$g" "$f")" "${OVERDRAW[$s]}" "${DRAWN[$s]}" "$(awk -v m="$m" 'BEGIN {print m/1024}')" "$(ratio "$m" "$E_MEM")" "$(awk -v m="$fm" 'BEGIN {print m/1024}')" "$(ratio "$fm" "$E_MEM")" "$(awk -v m="$sm" 'BEGIN {print m/1024}')" "$(ratio "$sm" "$E_MEM")"
     done
-    printf '| the empty program, clearing the screen only | | %.2f ms | | 1 | all | %.0f MB | 1.00× | |\n' "$E_FRAME" "$(awk -v m="$E_MEM" 'BEGIN {print m/1024}')"
+    printf '| the empty program, clearing the screen only | | %.2f ms | | 1 | all | %.0f MB | 1.00× | | |\n' "$E_FRAME" "$(awk -v m="$E_MEM" 'BEGIN {print m/1024}')"
     echo
     fi
     if want headless; then
@@ -320,7 +332,7 @@ mkdir -p docs
     echo "- *CPU a frame*: user + system CPU of a run of $LEAD + $FRAMES frames of play less that of a run of $LEAD frames (the same set-up first), over $FRAMES; for each run the long and short runs of the same round are subtracted, then the median is taken. The walks go round a square, 40 frames a side; the battle uses one weapon after another (\`command\`, then 25 taps on its lines; the cheats \`battle=親分,allItem_s1,immortality\` give the weapons and keep the thief standing)."
     echo "- *The same picture*: \`tools/Bench/EmptyGame --replay\` draws, every frame, the quads of the first frame the game drew from frame 200 of the long run (\`THIEF_DUMP_FRAME=200:DIR\`): the same textures, tiles, glyphs, clip rectangles, blending and clear. It is the least a program pays to show that picture 60 times a second on this renderer."
     echo "- *Pixels drawn / screen pixels*: from \`THIEF_DRAW_STATS=1\`, the mean over the frames drawn of the long run; a clear counts as the whole window."
-    echo "- *Peak memory*: the largest resident set (\`/usr/bin/time\`) of the long run; the empty program's is that of its $((LEAD + FRAMES))-frame run, clearing only."
+    echo "- *Peak memory*: the largest resident set (\`/usr/bin/time\`) of the long run; the empty program's is that of its $((LEAD + FRAMES))-frame run, clearing only. *With a sound device*: the same long run of the game, once a round, with OpenAL's wave writer as its device (\`ALSOFT_CONF\` naming \`drivers = wave\`, \`file = /dev/null\`): the machine has no sound card, and the game renders its sounds only for a device. \`tools/memory.sh\` breaks such a run's peak down by kind of region."
     echo "- *Headless*: frames of the trace's last line / 60 over the wall time; the walking frames alone are the long run less the short one, and so are the battle's (the tutorial up to the line that the battle is won, less the tutorial up to its first turn)."
     echo "- All programs are the published builds (\`tools/publish.sh linux-x64\`; the empty program \`dotnet publish -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true\`), except the \`dotnet run\` row (\`dotnet build\`, Debug, started as \`dotnet bin/Debug/net10.0/X.dll\`: the build check \`dotnet run\` does first is left out of both)."
 } >"$OUT/figures.md"

@@ -37,8 +37,9 @@ internal static class Synth
     /// </summary>
     internal sealed class Buffers
     {
-        public const int Intro = 0, Body = 1, EchoIntro = 2, EchoBody = 3, Wet = 4, Output = 5;
-        readonly float[][] slots = [[], [], [], [], [], []];
+        /// <summary>The clip being mixed; a channel with an echo, mixed apart; the echo's last delay of samples.</summary>
+        public const int Mix = 0, Echoed = 1, Wet = 2;
+        readonly float[][] slots = [[], [], []];
         readonly bool shared;
 
         /// <param name="shared">kept for renders to come: a buffer made is made a quarter longer than
@@ -106,37 +107,41 @@ internal static class Synth
                     if (n.Start >= l) tail = Math.Max(tail, n.ReleaseEnd(rate) + echoTail - e);
             }
 
-            // buffers may be longer than asked: only their first l and bodyLength samples are used
-            int bodyLength = body + Math.Max(0, tail);
-            var intro = buffers.Cleared(Buffers.Intro, l);
-            var bodyBuf = buffers.Cleared(Buffers.Body, bodyLength);
+            // the intro, then the body with what rings on past its end, one after the other in one
+            // buffer (it may be longer than asked: only its first mixLength samples are used); each
+            // is rendered and echoed on its own, notes of the intro stopping where the body starts
+            int bodyLength = body + Math.Max(0, tail), mixLength = l + bodyLength;
+            var mix = buffers.Cleared(Buffers.Mix, mixLength);
+            float[]? echoed = null;
             for (int c = 0; c < score.Channels.Count; c++)
             {
                 var ch = score.Channels[c];
                 // a channel with an echo is rendered apart, then mixed in with it
-                var chIntro = ch.Echo == null ? intro : buffers.Cleared(Buffers.EchoIntro, l);
-                var chBody = ch.Echo == null ? bodyBuf : buffers.Cleared(Buffers.EchoBody, bodyLength);
+                var target = ch.Echo == null ? mix : (echoed = buffers.Cleared(Buffers.Echoed, mixLength));
                 for (int k = 0; k < ch.Notes.Count; k++)
                 {
                     var n = ch.Notes[k];
                     uint seed = Seed(c, k);
-                    if (n.Start < l) RenderNote(n, chIntro, 0, l, rate, seed);
-                    else RenderNote(n, chBody, l, l + bodyLength, rate, seed);
+                    if (n.Start < l) RenderNote(n, target, 0, l, rate, seed);
+                    else RenderNote(n, target, 0, mixLength, rate, seed);
                 }
                 if (ch.Echo != null)
                 {
-                    AddEcho(chIntro, intro, l, ch.Echo, rate, buffers);
-                    AddEcho(chBody, bodyBuf, bodyLength, ch.Echo, rate, buffers);
+                    AddEcho(echoed.AsSpan(0, l), mix.AsSpan(0, l), ch.Echo, rate, buffers);
+                    AddEcho(echoed.AsSpan(l, bodyLength), mix.AsSpan(l, bodyLength), ch.Echo, rate, buffers);
                 }
             }
 
             // What rings on past the end belongs to the start of the next pass.
-            for (int i = body; i < bodyLength; i++) bodyBuf[(i - body) % body] += bodyBuf[i];
+            for (int i = body; i < bodyLength; i++) mix[l + (i - body) % body] += mix[l + i];
 
-            output = intoBuffers ? buffers.Cleared(Buffers.Output, e) : new float[e];
+            if (intoBuffers) output = mix;
+            else
+            {
+                output = new float[e];
+                Array.Copy(mix, output, e);
+            }
             length = e;
-            Array.Copy(intro, output, l);
-            Array.Copy(bodyBuf, 0, output, l, body);
 
             // The end of the body flows into its start without a seam; ease the intro into the
             // same flow so the first pass joins as smoothly as every later one.
@@ -157,13 +162,13 @@ internal static class Synth
                 int echoTail = EchoTail(ch.Echo, rate);
                 foreach (var n in ch.Notes) len = Math.Max(len, n.ReleaseEnd(rate) + echoTail);
             }
-            output = intoBuffers ? buffers.Cleared(Buffers.Output, len) : new float[len];
+            output = intoBuffers ? buffers.Cleared(Buffers.Mix, len) : new float[len];
             for (int c = 0; c < score.Channels.Count; c++)
             {
                 var ch = score.Channels[c];
-                var target = ch.Echo == null ? output : buffers.Cleared(Buffers.EchoIntro, len);
+                var target = ch.Echo == null ? output : buffers.Cleared(Buffers.Echoed, len);
                 for (int k = 0; k < ch.Notes.Count; k++) RenderNote(ch.Notes[k], target, 0, len, rate, Seed(c, k));
-                if (ch.Echo != null) AddEcho(target, output, len, ch.Echo, rate, buffers);
+                if (ch.Echo != null) AddEcho(target.AsSpan(0, len), output.AsSpan(0, len), ch.Echo, rate, buffers);
             }
             length = TrimTail(output.AsSpan(0, len), rate);
         }
@@ -189,14 +194,28 @@ internal static class Synth
         return Math.Min((int)(3.0 * rate), (int)(echo.Delay * rate) * repeats);
     }
 
-    /// <summary>Mixes the first <paramref name="length"/> samples of a channel, and their echo, into <paramref name="into"/>.</summary>
-    static void AddEcho(float[] dry, float[] into, int length, EchoSettings echo, int rate, Buffers buffers)
+    /// <summary>
+    /// Mixes a channel and its echo into <paramref name="into"/>: the echo of sample i is the sample
+    /// a delay before it plus the echo of that sample, fed back; it starts silent.
+    /// </summary>
+    static void AddEcho(ReadOnlySpan<float> dry, Span<float> into, EchoSettings echo, int rate, Buffers buffers)
     {
         int d = Math.Max(1, (int)Math.Round(echo.Delay * rate));
-        var wet = buffers.Cleared(Buffers.Wet, length);
+        // the echo of the last delay's samples is all the feedback needs: slot j holds that of
+        // sample i - d until sample i takes its place
+        var wet = buffers.Cleared(Buffers.Wet, d);
         float fb = (float)echo.Feedback, mix = (float)echo.Wet;
-        for (int i = d; i < length; i++) wet[i] = dry[i - d] + fb * wet[i - d];
-        for (int i = 0; i < length; i++) into[i] += dry[i] + mix * wet[i];
+        for (int i = 0, j = 0; i < dry.Length; i++)
+        {
+            float w = 0;
+            if (i >= d)
+            {
+                wet[j] = dry[i - d] + fb * wet[j];
+                w = wet[j];
+                if (++j == d) j = 0;
+            }
+            into[i] += dry[i] + mix * w;
+        }
     }
 
     /// <summary>

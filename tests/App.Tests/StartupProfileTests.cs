@@ -8,7 +8,7 @@ namespace Thief.App.Tests;
 /// </summary>
 public class StartupProfileTests
 {
-    static Process StartApp(string cacheHome, TempDir dir, string? scene = null, string? firstFrame = null, string? content = null)
+    static Process StartApp(string cacheHome, TempDir dir, string? scene = null, string? firstFrame = null, string? content = null, int frames = 2)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Thief.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -22,7 +22,7 @@ public class StartupProfileTests
         if (firstFrame != null) psi.Environment["THIEF_FIRST_FRAME"] = firstFrame;
         else psi.Environment.Remove("THIEF_FIRST_FRAME");
         psi.ArgumentList.Add(dll);
-        var script = dir.File("one.txt", "frames 2\n");
+        var script = dir.File($"frames{frames}.txt", $"frames {frames}\n");
         var save = Path.Combine(dir.Path, "save", Guid.NewGuid().ToString("N"));
         string[] args = ["--script", script, "--save-dir", save, "--window", "180x320", "--seed", "1"];
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -55,14 +55,17 @@ public class StartupProfileTests
     static void SkipWithoutDisplay() =>
         Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
 
-    [SkippableFact]
-    public void A_missing_cache_folder_is_made_and_holds_the_profile_once_the_first_frame_is_shown()
+    [SkippableTheory]
+    // one frame: the run ends at once after it, while the profile is being written
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_missing_cache_folder_is_made_and_holds_the_profile_once_the_first_frame_is_shown(int frames)
     {
         SkipWithoutDisplay();
         Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "the XDG cache folder is the Linux one");
         using var dir = new TempDir();
         var cache = Path.Combine(dir.Path, "not", "there", "yet");
-        var (code, stderr) = RunApp(cache, dir);
+        var (code, stderr) = Finish(StartApp(cache, dir, frames: frames));
         Assert.True(code == 0, stderr);
         var thief = Path.Combine(cache, AppOptions.AppFolder);
         var profile = Assert.Single(Files(thief, "*.jitprofile"));
