@@ -76,7 +76,13 @@ PY
         for f in "$in/$name".txt "$in/$name"--*.txt; do [ -f "$f" ] && echo "$script" >"${f%.txt}.from"; done
         rm -f "$in/$name.gen" "$in/$name.head"
     else
-        sed -e "s/^#$side: //" "$script" >"$in/$name.txt"
+        # "#before C: " / "#since C: " lines count on the side whose revision lacks / holds commit C
+        local exprs=(-e "s/^#$side: //") c
+        for c in $(sed -n 's/^#\(before\|since\) \([0-9a-f]\{7,40\}\): .*/\2/p' "$script" | sort -u); do
+            if git -C "$repo" merge-base --is-ancestor "$c" "$sha"; then exprs+=(-e "s/^#since $c: //")
+            else exprs+=(-e "s/^#before $c: //"); fi
+        done
+        sed "${exprs[@]}" "$script" >"$in/$name.txt"
         echo "$script" >"$in/$name.from"
     fi
 }
