@@ -144,6 +144,15 @@ public class EndToEndTests
     }
 
     [Fact]
+    public void The_built_program_runs_without_emitting_code()
+    {
+        // the scene reader's first document would otherwise emit and compile a regular expression
+        var config = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Thief.runtimeconfig.json")));
+        var props = config.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties");
+        Assert.False(props.GetProperty("System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported").GetBoolean());
+    }
+
+    [Fact]
     public void Five_frames_at_the_stage_select_load_it_and_start_its_music()
     {
         using var dir = new TempDir();
