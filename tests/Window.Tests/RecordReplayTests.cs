@@ -13,10 +13,17 @@ public class RecordReplayTests
 
     static string Run(string tool, params string[] args)
     {
-        var p = Process.Start(new ProcessStartInfo(tool, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
+        using var p = Process.Start(new ProcessStartInfo(tool, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        // `windowfocus --sync` waits for a focus that another test's window may keep: give up, the caller tries again
+        if (!p.WaitForExit(TimeSpan.FromSeconds(10)))
+        {
+            try { p.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            p.WaitForExit();
+        }
+        return output.GetAwaiter().GetResult();
     }
 
     static HashSet<string> Windows() =>
