@@ -12,15 +12,16 @@ public static class StartupLog
 {
     public static readonly bool Enabled = Environment.GetEnvironmentVariable("THIEF_STARTUP_LOG") == "1";
     static readonly Stopwatch clock = Stopwatch.StartNew();
-    static readonly List<(double at, long rss, long managed, int thread, string phase)> marks = new();
+    static readonly StartupMarks marks = new();
 
     /// <summary>Notes that a phase has just ended.</summary>
     public static void Mark(string phase)
     {
         if (!Enabled) return;
         var at = clock.Elapsed.TotalMilliseconds;
-        var entry = (at, Resident() >> 20, GC.GetTotalMemory(false) >> 20, Environment.CurrentManagedThreadId, phase);
-        lock (marks) marks.Add(entry);
+        long rss = Resident() >> 20, managed = GC.GetTotalMemory(false) >> 20;
+        // the first mark's read is the process's first file read, some 10 ms: not the next phase's
+        marks.Add(at, clock.Elapsed.TotalMilliseconds - at, rss, managed, Environment.CurrentManagedThreadId, phase);
     }
 
     /// <summary>Resident bytes, from /proc where there is one (cheaper than asking the process object).</summary>
@@ -41,21 +42,45 @@ public static class StartupLog
     public static void Flush(TextWriter to)
     {
         if (!Enabled) return;
-        (double, long, long, int, string)[] all;
+        // how long the process ran before this clock started
+        double before;
+        using (var p = Process.GetCurrentProcess())
+            before = (DateTime.Now - p.StartTime).TotalMilliseconds - clock.Elapsed.TotalMilliseconds;
+        marks.Write(to, before);
+    }
+}
+
+/// <summary>
+/// The marks of <see cref="StartupLog"/>. A phase's own time runs from the end of the mark before
+/// it, so the time a mark spends reading the memory figures is no phase's; the log's whole cost
+/// is written last.
+/// </summary>
+internal sealed class StartupMarks
+{
+    readonly List<(double at, double cost, long rss, long managed, int thread, string phase)> marks = new();
+
+    /// <summary>A mark taken at <paramref name="at"/> that then spent <paramref name="cost"/> ms on its own figures.</summary>
+    public void Add(double at, double cost, long rss, long managed, int thread, string phase)
+    {
+        lock (marks) marks.Add((at, cost, rss, managed, thread, phase));
+    }
+
+    /// <summary>Writes the marks in order and forgets them; <paramref name="before"/> is when the clock started, in ms since the process began.</summary>
+    public void Write(TextWriter to, double before)
+    {
+        (double at, double cost, long rss, long managed, int thread, string phase)[] all;
         lock (marks)
         {
             all = marks.OrderBy(m => m.at).ToArray();
             marks.Clear();
         }
-        // how long the process ran before this clock started
-        double before;
-        using (var p = Process.GetCurrentProcess())
-            before = (DateTime.Now - p.StartTime).TotalMilliseconds - clock.Elapsed.TotalMilliseconds;
-        double last = -before;
-        foreach (var (at, rss, managed, thread, phase) in all)
+        double since = -before, spent = 0;
+        foreach (var (at, cost, rss, managed, thread, phase) in all)
         {
-            to.WriteLine($"startup {before + at,7:F1} ms (+{at - last,6:F1}) rss {rss,4} MB gc {managed,4} MB  [{thread}] {phase}");
-            last = at;
+            to.WriteLine($"startup {before + at,7:F1} ms (+{Math.Max(0, at - since),6:F1}) rss {rss,4} MB gc {managed,4} MB  [{thread}] {phase}");
+            since = at + cost;
+            spent += cost;
         }
+        if (all.Length > 0) to.WriteLine($"startup the log itself {spent:F1} ms over {all.Length} marks");
     }
 }
