@@ -43,6 +43,8 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${BENCH_INNER:-}" ]; then
 fi
 
 OUT="$(mktemp -d /tmp/thief-bench.XXXXXX)"
+# how busy the machine was: the one-minute load average as the benchmark began and ended
+LOAD_START=$(cut -d" " -f1 /proc/loadavg)
 trap 'rm -rf "$OUT"' EXIT
 fail() { echo "bench: $*" >&2; exit 1; }
 quiet() { local log="$OUT/build.log"; "$@" >"$log" 2>&1 || { cat "$log" >&2; fail "build failed: $*"; }; }
@@ -267,7 +269,7 @@ fi
 
 mkdir -p docs
 {
-    echo "Made by \`tools/bench.sh $RUNS\` on $(date -u +%Y-%m-%d), $(nproc) processors ($(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | sed 's/^ //')), under Xvfb (Mesa's software OpenGL, llvmpipe), window $WINDOW, while other work ran on the machine. Each figure is the median of $RUNS runs; every run of the game ran right beside its yardstick (the order swapped from run to run)."
+    echo "Made by \`tools/bench.sh $RUNS\` on $(date -u +%Y-%m-%d), $(nproc) processors ($(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | sed 's/^ //')), under Xvfb (Mesa's software OpenGL, llvmpipe), window $WINDOW, the machine's load average $LOAD_START as the benchmark began and $(cut -d" " -f1 /proc/loadavg) as it ended. Each figure is the median of $RUNS runs; every run of the game ran right beside its yardstick (the order swapped from run to run)."
     echo
     if want startup; then
     echo "## Start-up: launch to the first frame presented, and to exit"
