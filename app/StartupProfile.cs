@@ -101,8 +101,8 @@ public static class StartupProfile
                 return false;
             }
         }
-        // what a killed run left behind
-        Task.Run(() => SweepLeftovers(cacheFolder, TimeSpan.FromHours(1)));
+        // what a killed run left behind, and the profiles of build folders no longer started
+        Task.Run(() => SweepLeftovers(cacheFolder, TimeSpan.FromHours(1), UnusedProfileAge));
         return true;
     }
 
@@ -144,13 +144,26 @@ public static class StartupProfile
         }
     }
 
-    /// <summary>Deletes the part files older than <paramref name="age"/> (those of runs that were killed).</summary>
-    internal static void SweepLeftovers(string cacheFolder, TimeSpan age)
+    /// <summary>A profile not rewritten for this long belongs to a build folder that is gone or no longer started.</summary>
+    internal static readonly TimeSpan UnusedProfileAge = TimeSpan.FromDays(30);
+
+    /// <summary>
+    /// Deletes the part files older than <paramref name="partAge"/> (those of runs that were
+    /// killed) and the profiles older than <paramref name="profileAge"/>: every start that shows
+    /// a frame rewrites its own, so only those of other, forgotten builds grow that old.
+    /// </summary>
+    internal static void SweepLeftovers(string cacheFolder, TimeSpan partAge, TimeSpan profileAge)
+    {
+        Sweep(cacheFolder, "*" + PartSuffix, partAge);
+        Sweep(cacheFolder, "*" + Suffix, profileAge);
+    }
+
+    static void Sweep(string cacheFolder, string pattern, TimeSpan age)
     {
         try
         {
             var before = DateTime.UtcNow - age;
-            foreach (var f in Directory.EnumerateFiles(cacheFolder, "*" + PartSuffix))
+            foreach (var f in Directory.EnumerateFiles(cacheFolder, pattern))
             {
                 try { if (File.GetLastWriteTimeUtc(f) < before) File.Delete(f); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -161,18 +161,24 @@ public class StartupProfileTests
     }
 
     [Fact]
-    public void Only_the_part_files_of_runs_long_gone_are_swept()
+    public void Only_the_part_files_of_runs_long_gone_and_the_profiles_of_builds_long_unused_are_swept()
     {
         using var dir = new TempDir();
         var old = dir.File("startup-1.41.jitprofile.part", "x");
         var recent = dir.File("startup-1.42.jitprofile.part", "x");
         var shared = dir.File("startup-1.jitprofile", "x");
+        var forgotten = dir.File("startup-2.jitprofile", "x");
+        var other = dir.File("notes.txt", "x");
         File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-3));
         File.SetLastWriteTimeUtc(shared, DateTime.UtcNow.AddHours(-3));
-        StartupProfile.SweepLeftovers(dir.Path, TimeSpan.FromHours(1));
+        File.SetLastWriteTimeUtc(forgotten, DateTime.UtcNow.AddDays(-31));
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow.AddDays(-31));
+        StartupProfile.SweepLeftovers(dir.Path, TimeSpan.FromHours(1), StartupProfile.UnusedProfileAge);
         Assert.False(File.Exists(old));
         Assert.True(File.Exists(recent));
         Assert.True(File.Exists(shared));
+        Assert.False(File.Exists(forgotten));
+        Assert.True(File.Exists(other));
     }
 
     [Theory]
