@@ -48,7 +48,7 @@ public class DesktopLinesTests
         Skip.If(!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display), "no display (run under xvfb-run)");
         using var dir = new TempDir();
         var script = dir.File("run.txt", "frames 3\n");
-        var (code, stderr) = RunApp(NoRuntimeDir(display), "--script", script, "--save-dir", dir.Path, "--window", "180x320");
+        var (code, stderr) = RunApp(NoRuntimeDir(PrivateDisplay.Name ?? display), "--script", script, "--save-dir", dir.Path, "--window", "180x320");
         Assert.Equal(0, code);
         Assert.Equal("warning: no sound device found; playing silently", stderr.FirstOrDefault());
         Assert.DoesNotContain(stderr, l => l.Contains("XDG_RUNTIME_DIR", StringComparison.Ordinal) || l.Contains("console output", StringComparison.Ordinal));

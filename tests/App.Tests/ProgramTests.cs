@@ -114,7 +114,7 @@ public class EndToEndTests
 {
     static (int code, string stdout, string stderr) RunApp(params string[] args) => RunAppOn(null, args);
 
-    /// <param name="display">the display to run on; "" none at all; null the test's own</param>
+    /// <param name="display">the display to run on; "" none at all; null the test assembly's own</param>
     static (int code, string stdout, string stderr) RunAppOn(string? display, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Thief.dll");
@@ -129,7 +129,7 @@ public class EndToEndTests
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        else if (display != null) psi.Environment["DISPLAY"] = display;
+        else if ((display ?? PrivateDisplay.Name) is string shown) psi.Environment["DISPLAY"] = shown;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

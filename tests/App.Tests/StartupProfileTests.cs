@@ -18,6 +18,7 @@ public class StartupProfileTests
             UseShellExecute = false,
         };
         psi.Environment["XDG_CACHE_HOME"] = cacheHome;
+        if (PrivateDisplay.Name is string display) psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("THIEF_STARTUP_PROFILE");
         if (firstFrame != null) psi.Environment["THIEF_FIRST_FRAME"] = firstFrame;
         else psi.Environment.Remove("THIEF_FIRST_FRAME");
