@@ -19,7 +19,6 @@ internal sealed class ParsedAhead
     readonly List<Task> workers = new();
     readonly int workerCount;
     int next, finished, served;
-    bool stopped;
 
     /// <param name="list">the files in the order they are likely to be needed, each with how it is parsed
     /// (listed on the first worker, so that the caller does not wait for the folders to be read)</param>
@@ -34,7 +33,7 @@ internal sealed class ParsedAhead
             lock (gate)
             {
                 work = files.ToArray();
-                for (int i = 1; i < this.workerCount && !stopped; i++) workers.Add(Task.Run(Work));
+                for (int i = 1; i < this.workerCount; i++) workers.Add(Task.Run(Work));
             }
             Work();
         }));
@@ -68,19 +67,6 @@ internal sealed class ParsedAhead
         Task.WaitAll(all);
     }
 
-    /// <summary>Stops the workers after the files they are on, and waits for them.</summary>
-    public void Stop()
-    {
-        Task[] all;
-        lock (gate)
-        {
-            stopped = true;
-            all = workers.ToArray();
-        }
-        // no worker starts another once stopped is set
-        Task.WaitAll(all);
-    }
-
     void Work()
     {
         while (true)
@@ -90,7 +76,7 @@ internal sealed class ParsedAhead
             {
                 while (true)
                 {
-                    if (stopped || next >= work.Length)
+                    if (next >= work.Length)
                     {
                         if (++finished == workers.Count) StartupLog.Mark("files parsed ahead");
                         return;

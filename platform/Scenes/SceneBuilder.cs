@@ -124,9 +124,6 @@ public sealed class SceneBuilder
         return work;
     }
 
-    /// <summary>Stops the workers of <see cref="ParseAhead"/> (after the files they are on).</summary>
-    public void StopParsingAhead() => ahead?.Stop();
-
     /// <summary>Waits until the workers of <see cref="ParseAhead"/> have parsed every file.</summary>
     public void WaitForParsingAhead() => ahead?.WaitUntilDone();
 
