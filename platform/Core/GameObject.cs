@@ -155,7 +155,7 @@ public sealed class Transform
     void Changed() => changedAt = ++gameObject.engine.transformClock;
 
     // bit for bit, so that even a sign of zero counts as a change
-    static bool SameBits(Vector2 a, Vector2 b) =>
+    internal static bool SameBits(Vector2 a, Vector2 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
         BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 

@@ -80,14 +80,10 @@ public sealed class BoxCollider2D : Collider2D
 
     bool BoxStands(Transform t)
     {
-        if (boxAt < 0 || !Same(offset, boxOffset) || !Same(size, boxSize)) return false;
+        if (boxAt < 0 || !Transform.SameBits(offset, boxOffset) || !Transform.SameBits(size, boxSize)) return false;
         for (Transform? p = t; p != null; p = p.parentT) if (p.changedAt > boxAt) return false;
         return true;
     }
-
-    static bool Same(Vector2 a, Vector2 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     /// <summary>The box with its object at a point; a rotated object turns its offset (and size) about that point.</summary>
     internal Rect BoundsAt(Vector2 objectPosition)
