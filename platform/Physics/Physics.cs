@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Thief.Platform;
 
@@ -23,6 +24,23 @@ public sealed class Rigidbody2D : Component
 
     BoxCollider2D? ownBox;
     int ownBoxVersion = -1;
+    Rigidbody2D? carrier;
+    int carrierVersion = -1;
+
+    /// <summary>The nearest body above this one's object, which carries it when it moves.</summary>
+    internal Rigidbody2D? Carrier
+    {
+        get
+        {
+            int version = engine.structureVersion;
+            if (carrierVersion != version)
+            {
+                carrier = transform.parent?.gameObject.GetComponentInParent<Rigidbody2D>();
+                carrierVersion = version;
+            }
+            return carrier;
+        }
+    }
 
     /// <summary>The body's own box (the first on its object), looked up again only when objects or components have come, gone or moved.</summary>
     internal BoxCollider2D? OwnBox
@@ -170,8 +188,9 @@ public sealed class PhysicsWorld
     Rigidbody2D[] bodyPass = new Rigidbody2D[16];
     // No code of the game runs between a step's moves, so no collider is shown, hidden or given
     // another body meanwhile: which solids count, and their bodies, are read once a step, and so
-    // are the boxes of those without a body (nothing moves them); the boxes of solids on bodies
-    // are read again whenever a transform has changed since they were read (a body has moved).
+    // are the boxes of those without a body (nothing moves them). A move changes the boxes of the
+    // solids of that body alone, unless a body carries another (then all are read again); any
+    // other change of a transform since they were read has them all read again too.
     Rect[] fixedSolids = new Rect[64];
     int fixedSolidCount;
     Collider2D[] movingSolids = new Collider2D[16];
@@ -179,6 +198,7 @@ public sealed class PhysicsWorld
     Rect[] movingBoxes = new Rect[16];
     int movingCount;
     long movingBoxesAt;
+    bool carried;
     bool solidsRead;
     const float Skin = 1e-4f;
 
@@ -252,14 +272,28 @@ public sealed class PhysicsWorld
     {
         var pos = body.position;
         body.refused = false;
-        if (body.isKinematic) { body.position = pos + delta; return; }
+        if (body.isKinematic) { MoveTo(body, pos + delta); return; }
         var box = body.OwnBox;
-        if (box == null || box.isTrigger || !box.isActiveAndEnabled) { body.position = pos + delta; return; }
+        if (box == null || box.isTrigger || !box.isActiveAndEnabled) { MoveTo(body, pos + delta); return; }
         var from = pos;
         if (delta.X != 0) pos.X += Allowed(box, body, pos, new Vector2(delta.X, 0));
         if (delta.Y != 0) pos.Y += Allowed(box, body, pos, new Vector2(0, delta.Y));
-        body.position = pos;
+        MoveTo(body, pos);
         body.refused = pos == from;
+    }
+
+    /// <summary>Puts a body at its new place, and the boxes of its solids (read this step) with it.</summary>
+    void MoveTo(Rigidbody2D body, Vector2 pos)
+    {
+        bool fresh = solidsRead && !carried && movingBoxesAt == engine.transformClock;
+        body.position = pos;
+        if (!fresh) return;
+        var moving = movingSolids.AsSpan(0, movingCount);
+        var owners = movingOwners.AsSpan(0, movingCount);
+        var boxes = movingBoxes.AsSpan(0, movingCount);
+        for (int i = 0; i < moving.Length; i++)
+            if (owners[i] == body) boxes[i] = BoxOf(moving[i]);
+        movingBoxesAt = engine.transformClock;
     }
 
     /// <summary>How far along one axis the box may go before it meets a solid collider.</summary>
@@ -284,7 +318,7 @@ public sealed class PhysicsWorld
             if (moving[i] == box || owners[i] == body) continue;
             Consider(in sweep, in from, horizontal, d, ref allowed, in boxes[i]);
         }
-        var maps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(solidMaps);
+        var maps = CollectionsMarshal.AsSpan(solidMaps);
         for (int m = 0; m < maps.Length; m++)
         {
             var map = maps[m];
@@ -317,7 +351,8 @@ public sealed class PhysicsWorld
         fixedSolidCount = 0;
         int before = movingCount;
         movingCount = 0;
-        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colliders);
+        carried = false;
+        var all = CollectionsMarshal.AsSpan(colliders);
         for (int i = 0; i < all.Length; i++)
         {
             var c = all[i];
@@ -332,6 +367,7 @@ public sealed class PhysicsWorld
                 }
                 movingSolids[movingCount] = c;
                 movingOwners[movingCount++] = owner;
+                carried |= owner.Carrier != null;
                 continue;
             }
             if (fixedSolidCount == fixedSolids.Length) Array.Resize(ref fixedSolids, fixedSolids.Length * 2);
@@ -354,7 +390,7 @@ public sealed class PhysicsWorld
         movingBoxesAt = engine.transformClock;
     }
 
-    /// <summary>A collider as it stands at the start of a trigger pass.</summary>
+    /// <summary>A collider as the last trigger pass saw it.</summary>
     struct Shape
     {
         public Collider2D collider;
@@ -386,7 +422,6 @@ public sealed class PhysicsWorld
             if (contacts.ContainsKey(key)) stays.Add(pair);
             else enters.Add(pair);
         }
-        ForgetShapes();
         foreach (var kv in contacts) if (!overlapping.Contains(kv.Key)) exits.Add((kv.Value.a, kv.Value.b));
         foreach (var p in exits) contacts.Remove(Key(p.a, p.b));
         // Handlers may hide or destroy colliders: each side hears of a pair only while it lasts.
@@ -432,7 +467,8 @@ public sealed class PhysicsWorld
         if (shapes.Length < n)
         {
             int size = Math.Max(n, shapes.Length * 2);
-            shapes = new Shape[size];
+            Array.Resize(ref shapes, size);
+            Array.Resize(ref changedNow, size);
             byX = new int[size];
             withBody = new int[size];
             wide = new int[size];
@@ -440,30 +476,56 @@ public sealed class PhysicsWorld
             seenInPass = new int[size];
             passSerial = 0;
         }
-        int bodies = 0, narrow = 0, wideCount = 0;
+        // the list itself changed since the last pass: its indices mean other colliders now
+        bool same = lastVersion == collidersVersion && lastCount == n;
+        int bodies = 0, narrow = 0, wideCount = 0, changed = 0;
         bool anyTrigger = false;
         float widest = 0;
-        for (int i = 0; i < n; i++)
+        var all = CollectionsMarshal.AsSpan(colliders);
+        var pass = shapes.AsSpan(0, all.Length);
+        var changedHere = changedNow.AsSpan(0, all.Length);
+        for (int i = 0; i < all.Length; i++)
         {
-            var c = colliders[i];
-            ref var sh = ref shapes[i];
-            sh.collider = c;
-            sh.active = c.isActiveAndEnabled;
-            if (!sh.active) continue;
-            sh.trigger = c.isTrigger;
-            anyTrigger |= sh.trigger;
-            sh.box = BoxOf(c);
-            sh.body = c.attachedRigidbody;
-            if (sh.body != null) withBody[bodies++] = i;
-            if (sh.box.width > NarrowWidth) wide[wideCount++] = i;
+            var c = all[i];
+            // each shape still holds what the last pass saw of its collider: a change is told from it
+            ref var sh = ref pass[i];
+            if (!ReferenceEquals(sh.collider, c)) sh.collider = c;
+            bool wasActive = sh.active;
+            if (!c.isActiveAndEnabled)
+            {
+                sh.active = false;
+                changedHere[i] = same && wasActive;
+                if (wasActive) changed++;
+                continue;
+            }
+            bool trigger = c.isTrigger;
+            var box = BoxOf(c);
+            var body = c.attachedRigidbody;
+            bool differs = !wasActive || trigger != sh.trigger || body != sh.body || !SameBox(box, sh.box);
+            changedHere[i] = same && differs;
+            if (differs)
+            {
+                changed++;
+                sh.active = true;
+                sh.trigger = trigger;
+                sh.box = box;
+                if (sh.body != body) sh.body = body;
+            }
+            anyTrigger |= trigger;
+            if (body != null) withBody[bodies++] = i;
+            if (box.width > NarrowWidth) wide[wideCount++] = i;
             else
             {
                 byX[narrow] = i;
-                keys[narrow++] = sh.box.x;
-                widest = Math.Max(widest, sh.box.width);
+                keys[narrow++] = box.x;
+                widest = Math.Max(widest, box.width);
             }
         }
-        int changed = NoteChanges(n);
+        // a longer list before: its colliders and bodies are let go
+        if (lastCount > n) Array.Clear(shapes, n, lastCount - n);
+        lastCount = n;
+        lastVersion = collidersVersion;
+        if (!same) changed = -1;
         if (!anyTrigger || bodies == 0) { KeepPairs(); return; }
         SortByX(narrow);
         if (changed < 0)
@@ -511,50 +573,14 @@ public sealed class PhysicsWorld
         KeepPairs();
     }
 
-    // What the last pass saw of each collider, and the pairs it found: a pair depends on its two
-    // colliders alone, so a pass looks again only at the pairs of the colliders that changed.
-    Rect[] lastBoxes = new Rect[64];
-    Rigidbody2D?[] lastBodies = new Rigidbody2D?[64];
-    byte[] lastFlags = new byte[64];
+    // The pairs the last pass found: a pair depends on its two colliders alone, so a pass looks
+    // again only at the pairs of the colliders that changed (what the last pass saw of each
+    // collider stays in its shape).
     bool[] changedNow = new bool[64];
     long[] lastPairs = new long[64];
     int lastPairCount, lastCount = -1, lastVersion = -1;
 
-    /// <summary>
-    /// Marks the colliders that differ from the last pass (shown or hidden, trigger or solid,
-    /// another body, another box) and remembers them as they are now; how many changed, or -1
-    /// when the list of colliders itself changed (its indices mean other colliders now).
-    /// </summary>
-    int NoteChanges(int n)
-    {
-        if (lastBoxes.Length < n)
-        {
-            int size = shapes.Length;
-            Array.Resize(ref lastBoxes, size);
-            Array.Resize(ref lastBodies, size);
-            Array.Resize(ref lastFlags, size);
-            Array.Resize(ref changedNow, size);
-        }
-        bool same = lastVersion == collidersVersion && lastCount == n;
-        int changed = 0;
-        for (int i = 0; i < n; i++)
-        {
-            ref var sh = ref shapes[i];
-            byte flags = (byte)(sh.active ? (sh.trigger ? 3 : 1) : 0);
-            bool differs = flags != lastFlags[i] || (sh.active && (sh.body != lastBodies[i] || !SameBox(sh.box, lastBoxes[i])));
-            changedNow[i] = same && differs;
-            if (differs) changed++;
-            lastFlags[i] = flags;
-            lastBoxes[i] = sh.box;
-            lastBodies[i] = sh.active ? sh.body : null;
-        }
-        // a longer list before: its bodies are let go
-        if (lastCount > n) Array.Clear(lastBodies, n, lastCount - n);
-        lastCount = n;
-        lastVersion = collidersVersion;
-        return same ? changed : -1;
-    }
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool SameBox(Rect a, Rect b) =>
         BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) &&
         BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y) &&
@@ -640,16 +666,12 @@ public sealed class PhysicsWorld
         var list = new List<(Collider2D a, Collider2D b)>(pairCount);
         for (int k = 0; k < pairCount; k++)
             list.Add(PairAt(k));
-        ForgetShapes();
         return list;
     }
 
     /// <summary>The colliders of the k-th pair found (trigger first).</summary>
     (Collider2D a, Collider2D b) PairAt(int k) =>
         (shapes[(int)(pairKeys[k] >> 32)].collider, shapes[(int)(pairKeys[k] & 0xFFFFFFFF)].collider);
-
-    /// <summary>Lets go of the colliders of the pass, so destroyed ones are not held.</summary>
-    void ForgetShapes() { for (int k = 0; k < shapesCount; k++) shapes[k] = default; }
 
     static int LowerBound(float[] sorted, int count, float value)
     {
