@@ -66,6 +66,8 @@ public abstract class Collider2D : Component
     static int lastId;
     /// <summary>Names the collider in the keys of the pairs in contact (never reused).</summary>
     internal readonly int id = Interlocked.Increment(ref lastId);
+    /// <summary>This collider as a box, when it is one: the physics reads a box without a cast or a virtual call.</summary>
+    internal BoxCollider2D? asBox;
 
     Rigidbody2D? body;
     int bodyVersion = -1;
@@ -77,6 +79,10 @@ public abstract class Collider2D : Component
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get => bodyVersion == engine.structureVersion ? body : LookUpBody();
     }
+
+    /// <summary>The body, with the engine's structure version already at hand.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Rigidbody2D? BodyAt(int structureVersion) => bodyVersion == structureVersion ? body : LookUpBody();
 
     Rigidbody2D? LookUpBody()
     {
@@ -95,6 +101,8 @@ public abstract class Collider2D : Component
 public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
+
+    public BoxCollider2D() { asBox = this; }
 
     // the box as last worked out, kept while neither the object nor a parent has moved, turned
     // or been rescaled since (the transform clock says) and offset and size are as they were
@@ -343,7 +351,7 @@ public sealed class PhysicsWorld
 
     /// <summary>A collider's box, without a virtual call for the only kind the physics holds.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Rect BoxOf(Collider2D c) => c is BoxCollider2D b ? b.Box : c.bounds;
+    static Rect BoxOf(Collider2D c) => c.asBox is { } b ? b.Box : c.bounds;
 
     void ReadSolids()
     {
@@ -353,11 +361,13 @@ public sealed class PhysicsWorld
         movingCount = 0;
         carried = false;
         var all = CollectionsMarshal.AsSpan(colliders);
+        long epoch = engine.activeEpoch;
+        int structure = engine.structureVersion;
         for (int i = 0; i < all.Length; i++)
         {
             var c = all[i];
-            if (c.isTrigger || !c.isActiveAndEnabled) continue;
-            if (c.attachedRigidbody is { } owner)
+            if (c.isTrigger || !ActiveNow(i, c, epoch)) continue;
+            if (c.BodyAt(structure) is { } owner)
             {
                 if (movingCount == movingSolids.Length)
                 {
@@ -382,6 +392,22 @@ public sealed class PhysicsWorld
         ReadMovingBoxes();
     }
 
+    /// <summary>
+    /// The collider's isActiveAndEnabled, its object's part taken from the trigger pass's shape
+    /// while nothing has been shown or hidden since (the object itself is not touched then).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool ActiveNow(int index, Collider2D c, long epoch)
+    {
+        if (!c.enabledFlag || c.destroyed) return false;
+        if (index < shapes.Length)
+        {
+            ref var sh = ref shapes[index];
+            if (ReferenceEquals(sh.collider, c) && sh.shownAt == epoch) return sh.shown;
+        }
+        return c.gameObject.activeInHierarchy;
+    }
+
     void ReadMovingBoxes()
     {
         var moving = movingSolids.AsSpan(0, movingCount);
@@ -397,6 +423,9 @@ public sealed class PhysicsWorld
         public Rect box;
         public Rigidbody2D? body;
         public bool active, trigger;
+        /// <summary>Whether the collider's object was shown in its hierarchy at the engine's active epoch <see cref="shownAt"/>.</summary>
+        public bool shown;
+        public long shownAt;
     }
 
     Shape[] shapes = new Shape[64];
@@ -484,14 +513,31 @@ public sealed class PhysicsWorld
         var all = CollectionsMarshal.AsSpan(colliders);
         var pass = shapes.AsSpan(0, all.Length);
         var changedHere = changedNow.AsSpan(0, all.Length);
+        long epoch = engine.activeEpoch;
+        int structure = engine.structureVersion;
         for (int i = 0; i < all.Length; i++)
         {
             var c = all[i];
             // each shape still holds what the last pass saw of its collider: a change is told from it
             ref var sh = ref pass[i];
-            if (!ReferenceEquals(sh.collider, c)) sh.collider = c;
+            if (!ReferenceEquals(sh.collider, c))
+            {
+                sh.collider = c;
+                sh.shownAt = -1;
+            }
             bool wasActive = sh.active;
-            if (!c.isActiveAndEnabled)
+            // shown and enabled, as isActiveAndEnabled asks it, the object's part kept while nothing was shown or hidden
+            bool active = c.enabledFlag && !c.destroyed;
+            if (active)
+            {
+                if (sh.shownAt != epoch)
+                {
+                    sh.shown = c.gameObject.activeInHierarchy;
+                    sh.shownAt = epoch;
+                }
+                active = sh.shown;
+            }
+            if (!active)
             {
                 sh.active = false;
                 changedHere[i] = same && wasActive;
@@ -500,7 +546,7 @@ public sealed class PhysicsWorld
             }
             bool trigger = c.isTrigger;
             var box = BoxOf(c);
-            var body = c.attachedRigidbody;
+            var body = c.BodyAt(structure);
             bool differs = !wasActive || trigger != sh.trigger || body != sh.body || !SameBox(box, sh.box);
             changedHere[i] = same && differs;
             if (differs)
