@@ -157,7 +157,8 @@ public sealed class BoxCollider2D : Collider2D
     /// <summary>Sine and cosine of an angle in degrees, exact for quarter turns.</summary>
     static (float sin, float cos) QuarterExact(float degrees)
     {
-        float a = degrees % 360f;
+        // a turn already within one round is its own remainder (and needs no call to work it out)
+        float a = degrees >= 0 && degrees < 360f ? degrees : degrees % 360f;
         if (a < 0) a += 360f;
         if (a == 0) return (0, 1);
         if (a == 90) return (1, 0);
@@ -508,7 +509,8 @@ public sealed class PhysicsWorld
         // the list itself changed since the last pass: its indices mean other colliders now
         bool same = lastVersion == collidersVersion && lastCount == n;
         int bodies = 0, narrow = 0, wideCount = 0, changed = 0;
-        bool anyTrigger = false;
+        bool anyTrigger = false, narrowSetChanged = false;
+        passes++;
         float widest = 0;
         var all = CollectionsMarshal.AsSpan(colliders);
         var pass = shapes.AsSpan(0, all.Length);
@@ -539,6 +541,7 @@ public sealed class PhysicsWorld
             }
             if (!active)
             {
+                narrowSetChanged |= wasActive && sh.box.width <= NarrowWidth;
                 sh.active = false;
                 changedHere[i] = same && wasActive;
                 if (wasActive) changed++;
@@ -552,6 +555,7 @@ public sealed class PhysicsWorld
             if (differs)
             {
                 changed++;
+                narrowSetChanged |= (wasActive && sh.box.width <= NarrowWidth) != box.width <= NarrowWidth;
                 sh.active = true;
                 sh.trigger = trigger;
                 sh.box = box;
@@ -573,7 +577,7 @@ public sealed class PhysicsWorld
         lastVersion = collidersVersion;
         if (!same) changed = -1;
         if (!anyTrigger || bodies == 0) { KeepPairs(); return; }
-        SortByX(narrow);
+        SortByX(narrow, narrowSetChanged);
         if (changed < 0)
         {
             for (int q = 0; q < bodies; q++)
@@ -660,25 +664,33 @@ public sealed class PhysicsWorld
     int lastOrderCount;
     int[] seenInPass = new int[64];
     int passSerial;
+    /// <summary>Trigger passes so far, and the one that last ordered the narrow colliders.</summary>
+    long passes, orderedAtPass = -1;
     int orderVersion = -1, collidersVersion;
 
     /// <summary>Sorts the narrow colliders (byX, keyed by keys) by the left edge of their box.</summary>
-    void SortByX(int narrow)
+    void SortByX(int narrow, bool narrowSetChanged)
     {
         // a list of colliders changed since: its indices mean other colliders now
         if (orderVersion != collidersVersion) lastOrderCount = 0;
         // this pass's narrow colliders: those of the last order still narrow, in that order, then new ones
-        int n = shapesCount;
-        if (++passSerial == int.MaxValue) { Array.Clear(seenInPass); passSerial = 1; }
-        for (int k = 0; k < narrow; k++) seenInPass[byX[k]] = passSerial;
-        int m = 0;
-        for (int k = 0; k < lastOrderCount; k++)
+        if (!narrowSetChanged && orderedAtPass == passes - 1 && lastOrderCount == narrow)
+            // the same colliders as in the pass just before, which ordered them: that order as it was
+            Array.Copy(lastOrder, byX, narrow);
+        else
         {
-            int i = lastOrder[k];
-            if (i < n && seenInPass[i] == passSerial) { seenInPass[i] = -passSerial; byX[m++] = i; }
+            int n = shapesCount;
+            if (++passSerial == int.MaxValue) { Array.Clear(seenInPass); passSerial = 1; }
+            for (int k = 0; k < narrow; k++) seenInPass[byX[k]] = passSerial;
+            int m = 0;
+            for (int k = 0; k < lastOrderCount; k++)
+            {
+                int i = lastOrder[k];
+                if (i < n && seenInPass[i] == passSerial) { seenInPass[i] = -passSerial; byX[m++] = i; }
+            }
+            for (int i = 0; i < n && m < narrow; i++)
+                if (seenInPass[i] == passSerial) byX[m++] = i;
         }
-        for (int i = 0; i < n && m < narrow; i++)
-            if (seenInPass[i] == passSerial) byX[m++] = i;
         // insertion sort in the order Array.Sort gives floats (NaN first)
         for (int k = 0; k < narrow; k++)
         {
@@ -702,6 +714,7 @@ public sealed class PhysicsWorld
         if (lastOrder.Length < narrow) lastOrder = new int[byX.Length];
         Array.Copy(byX, lastOrder, narrow);
         lastOrderCount = narrow;
+        orderedAtPass = passes;
         orderVersion = collidersVersion;
     }
 
