@@ -70,6 +70,22 @@ public abstract class Component
         get => enabledFlag && !IsDestroyed && gameObject.activeInHierarchy;
     }
 
+    // the object's shown state as this component last asked it, with the engine's active epoch
+    // then: a pass over many components need not reach each one's object while nothing changed
+    long shownAt = -1;
+    bool shown;
+
+    /// <summary><see cref="isActiveAndEnabled"/>, given the engine's active epoch as it stands.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool ActiveAt(long epoch) => enabledFlag && !destroyed && (shownAt == epoch ? shown : WorkOutShown(epoch));
+
+    bool WorkOutShown(long epoch)
+    {
+        shown = owner != null && owner.activeInHierarchy;
+        shownAt = epoch;
+        return shown;
+    }
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void OnDisable() { }

@@ -202,9 +202,8 @@ public sealed class PhysicsWorld
     // other change of a transform since they were read has them all read again too.
     Rect[] fixedSolids = new Rect[64];
     int fixedSolidCount;
-    Collider2D[] movingSolids = new Collider2D[16];
-    Rigidbody2D[] movingOwners = new Rigidbody2D[16];
-    Rect[] movingBoxes = new Rect[16];
+    // one array of structs: a store of a reference into it needs no check of the array's kind
+    MovingSolid[] movingSolids = new MovingSolid[16];
     int movingCount;
     long movingBoxesAt;
     bool carried;
@@ -298,10 +297,8 @@ public sealed class PhysicsWorld
         body.position = pos;
         if (!fresh) return;
         var moving = movingSolids.AsSpan(0, movingCount);
-        var owners = movingOwners.AsSpan(0, movingCount);
-        var boxes = movingBoxes.AsSpan(0, movingCount);
         for (int i = 0; i < moving.Length; i++)
-            if (owners[i] == body) boxes[i] = BoxOf(moving[i]);
+            if (moving[i].owner == body) moving[i].box = BoxOf(moving[i].collider);
         movingBoxesAt = engine.transformClock;
     }
 
@@ -320,12 +317,11 @@ public sealed class PhysicsWorld
         for (int i = 0; i < fixedBoxes.Length; i++) Consider(in sweep, in from, horizontal, d, ref allowed, in fixedBoxes[i]);
         if (movingBoxesAt != engine.transformClock) ReadMovingBoxes();
         var moving = movingSolids.AsSpan(0, movingCount);
-        var owners = movingOwners.AsSpan(0, movingCount);
-        var boxes = movingBoxes.AsSpan(0, movingCount);
         for (int i = 0; i < moving.Length; i++)
         {
-            if (moving[i] == box || owners[i] == body) continue;
-            Consider(in sweep, in from, horizontal, d, ref allowed, in boxes[i]);
+            ref var other = ref moving[i];
+            if (other.collider == box || other.owner == body) continue;
+            Consider(in sweep, in from, horizontal, d, ref allowed, in other.box);
         }
         var maps = CollectionsMarshal.AsSpan(solidMaps);
         for (int m = 0; m < maps.Length; m++)
@@ -370,14 +366,10 @@ public sealed class PhysicsWorld
             if (c.isTrigger || !ActiveNow(i, c, epoch)) continue;
             if (c.BodyAt(structure) is { } owner)
             {
-                if (movingCount == movingSolids.Length)
-                {
-                    Array.Resize(ref movingSolids, movingCount * 2);
-                    Array.Resize(ref movingOwners, movingCount * 2);
-                    Array.Resize(ref movingBoxes, movingCount * 2);
-                }
-                movingSolids[movingCount] = c;
-                movingOwners[movingCount++] = owner;
+                if (movingCount == movingSolids.Length) Array.Resize(ref movingSolids, movingCount * 2);
+                ref var solid = ref movingSolids[movingCount++];
+                if (!ReferenceEquals(solid.collider, c)) solid.collider = c;
+                if (!ReferenceEquals(solid.owner, owner)) solid.owner = owner;
                 carried |= owner.Carrier != null;
                 continue;
             }
@@ -388,7 +380,6 @@ public sealed class PhysicsWorld
         if (before > movingCount)
         {
             Array.Clear(movingSolids, movingCount, before - movingCount);
-            Array.Clear(movingOwners, movingCount, before - movingCount);
         }
         ReadMovingBoxes();
     }
@@ -412,9 +403,15 @@ public sealed class PhysicsWorld
     void ReadMovingBoxes()
     {
         var moving = movingSolids.AsSpan(0, movingCount);
-        var boxes = movingBoxes.AsSpan(0, movingCount);
-        for (int i = 0; i < moving.Length; i++) boxes[i] = BoxOf(moving[i]);
+        for (int i = 0; i < moving.Length; i++) moving[i].box = BoxOf(moving[i].collider);
         movingBoxesAt = engine.transformClock;
+    }
+
+    struct MovingSolid
+    {
+        public Collider2D collider;
+        public Rigidbody2D owner;
+        public Rect box;
     }
 
     /// <summary>A collider as the last trigger pass saw it.</summary>
