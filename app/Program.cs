@@ -25,6 +25,7 @@ public static class Program
         finally { StartupProfile.Stop(keep: false); }
         StartupLog.Mark("end");
         StartupLog.Flush(stderr);
+        SceneTimes.Flush(stderr);
         stdout.Flush();
         stderr.Flush();
         return code;

@@ -183,9 +183,6 @@ done
 # ---- headless ----
 sed -n '1,/^wait-until-scene Stage1/p' tests/App.Tests/Playthrough/full.txt >"$OUT/tutorial.txt"
 cp tests/App.Tests/Playthrough/full.txt "$OUT/full.txt"
-# the tutorial's battle alone: the tutorial up to the battle's first turn, and up to its won line (its tap loads Stage1)
-awk '{print} /^wait-until-scene Battle/{b=1} b && /^tap-until 自分のターン/{exit}' tests/App.Tests/Playthrough/full.txt >"$OUT/tbattle.short.txt"
-awk '{print} /^tap-until 門番をやっつけた/{exit}' tests/App.Tests/Playthrough/full.txt >"$OUT/tbattle.long.txt"
 headless1() { # name script args...: one run, "wall frames" appended to name.headless
     local name=$1 script=$2; shift 2
     fresh
@@ -193,6 +190,8 @@ headless1() { # name script args...: one run, "wall frames" appended to name.hea
     local wall f
     read -r wall _ _ <"$OUT/m.txt"; f=$(tail -1 "$OUT/trace.txt" | sed -E 's/.*"f":([0-9]+).*/\1/')
     echo "$wall $f" >>"$OUT/$name.headless"
+    # the game's own time of each scene (THIEF_SCENE_TIMES=1): the tutorial's battle is its first Battle
+    grep -m1 '^scene Battle from' "$OUT/run.log" | sed -E 's/.*: ([0-9]+) frames, .* in ([0-9.]+) ms.*/\2 \1/' >>"$OUT/$name.battle" || true
 }
 headless() { # name script args...
     for ((r = 1; r <= RUNS; r++)); do headless1 "$@"; done
@@ -201,16 +200,10 @@ if want headless; then
     echo "headless ..." >&2
     headless walk "$OUT/hwalk.long.txt" --scene Stage1 --seed 1
     headless walkshort "$OUT/hwalk.short.txt" --scene Stage1 --seed 1
-    headless tutorial "$OUT/tutorial.txt" --seed 7
+    # the battle is some 140 frames, a few milliseconds: timed inside the process, three times the runs
+    for ((r = 1; r <= 3 * RUNS; r++)); do THIEF_SCENE_TIMES=1 headless1 tutorial "$OUT/tutorial.txt" --seed 7; done
+    [ "$(wc -l <"$OUT/tutorial.battle")" = $((3 * RUNS)) ] || fail "the tutorial's runs did not time their battle"
     headless full "$OUT/full.txt" --seed 7
-    # the battle is some 140 frames, a few milliseconds: three times the runs, the two scripts in turns
-    for ((r = 1; r <= 3 * RUNS; r++)); do
-        if [ $((r % 2)) = 1 ]; then
-            headless1 tbattle "$OUT/tbattle.long.txt" --seed 7; headless1 tbattleshort "$OUT/tbattle.short.txt" --seed 7
-        else
-            headless1 tbattleshort "$OUT/tbattle.short.txt" --seed 7; headless1 tbattle "$OUT/tbattle.long.txt" --seed 7
-        fi
-    done
 fi
 
 # ---- where the start-up goes: the game's own phase log, and what the JIT compiles ----
@@ -263,8 +256,9 @@ alone() { # long short: game time / wall time of the frames the long run has bey
 }
 if want headless; then
     WALK_X=$(alone walk walkshort)
-    BATTLE_X=$(alone tbattle tbattleshort)
-    BATTLE_F=$(( $(awk '{print $2; exit}' "$OUT/tbattle.headless") - $(awk '{print $2; exit}' "$OUT/tbattleshort.headless") ))
+    BATTLE_X=$(awk '{printf "%.1f\n", ($2/60)/($1/1000)}' "$OUT/tutorial.battle" | median)
+    BATTLE_F=$(awk '{print $2; exit}' "$OUT/tutorial.battle")
+    BATTLE_MS=$(awk '{print $1}' "$OUT/tutorial.battle" | median)
 fi
 
 mkdir -p docs
@@ -305,7 +299,7 @@ mkdir -p docs
     echo "| Stage1 walk, the $HEADLESS walking frames alone | ${WALK_X}× |"
     echo "| Stage1 walk, whole process (start-up included) | $(hx walk)× |"
     echo "| the tutorial yard and its battle (\`tests/App.Tests/Playthrough/full.txt\` up to the return to Stage1, \`--seed 7\`), whole process | $(hx tutorial)× |"
-    echo "| the tutorial's battle, its $BATTLE_F frames alone (from its first turn to the line that it is won; the median of $((3 * RUNS)) differences) | ${BATTLE_X}× |"
+    echo "| the tutorial's battle, its $BATTLE_F frames timed inside the process (\`THIEF_SCENE_TIMES=1\`: from the end of its building to the load of Stage1, median $BATTLE_MS ms of $((3 * RUNS)) runs) | ${BATTLE_X}× |"
     echo "| the whole playthrough script (\`--seed 7\`), whole process | $(hx full)× |"
     echo
     fi
@@ -335,7 +329,7 @@ mkdir -p docs
     echo "- *The same picture*: \`tools/Bench/EmptyGame --replay\` draws, every frame, the quads of the first frame the game drew from frame 200 of the long run (\`THIEF_DUMP_FRAME=200:DIR\`): the same textures, tiles, glyphs, clip rectangles, blending and clear. It is the least a program pays to show that picture 60 times a second on this renderer."
     echo "- *Pixels drawn / screen pixels*: from \`THIEF_DRAW_STATS=1\`, the mean over the frames drawn of the long run; a clear counts as the whole window."
     echo "- *Peak memory*: the largest resident set (\`/usr/bin/time\`) of the long run; the empty program's is that of its $((LEAD + FRAMES))-frame run, clearing only. *With a sound device*: the same long run of the game, once a round, with OpenAL's wave writer as its device (\`ALSOFT_CONF\` naming \`drivers = wave\`, \`file = /dev/null\`): the machine has no sound card, and the game renders its sounds only for a device. \`tools/memory.sh\` breaks such a run's peak down by kind of region."
-    echo "- *Headless*: frames of the trace's last line / 60 over the wall time; the walking frames alone are the long run less the short one, and so are the battle's (the tutorial up to the line that the battle is won, less the tutorial up to its first turn)."
+    echo "- *Headless*: frames of the trace's last line / 60 over the wall time; the walking frames alone are the long run less the short one; the tutorial's battle is timed by the game itself (\`THIEF_SCENE_TIMES=1\` writes each scene's frames and the wall time from the end of its building to the next load), since its few milliseconds are lost in the noise of whole runs."
     echo "- All programs are the published builds (\`tools/publish.sh linux-x64\`; the empty program \`dotnet publish -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true\`), except the \`dotnet run\` row (\`dotnet build\`, Debug, started as \`dotnet bin/Debug/net10.0/X.dll\`: the build check \`dotnet run\` does first is left out of both)."
 } >"$OUT/figures.md"
 if [ "$PARTS" != "$ALL" ]; then

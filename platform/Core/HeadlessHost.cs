@@ -16,5 +16,6 @@ public static class HeadlessHost
             engine.RunFrame(FrameTime);
             driver.AfterFrame(engine, null);
         }
+        SceneTimes.RunEnded(engine.Time.frameCount);
     }
 }

@@ -95,6 +95,7 @@ public sealed class SceneManager
 
     void LoadSteps(ISceneSource from, string name, (Component owner, Action<string> handler)[] before)
     {
+        SceneTimes.LoadBegins(engine.Time.frameCount);
         engine.EnterCallback();
         // 1. the old scene goes, except what survives loads
         foreach (var root in engine.rootsInternal.ToArray())
@@ -106,6 +107,7 @@ public sealed class SceneManager
         try { from.Build(name, engine); }
         finally { engine.EndBuild(); }
         StartupLog.Mark($"scene {name} built");
+        SceneTimes.Built(name, engine.Time.frameCount);
         engine.Input.HoldOverLoad();
         engine.UI.ForgetPresses();
         loaded?.Invoke(name);

@@ -5,10 +5,11 @@ namespace Thief.Platform;
 
 /// <summary>
 /// Integers and texts under keys. Values reach the disk only at an explicit <see cref="Save"/>,
-/// written atomically (temporary file, flush, rename): the frame writes the temporary file,
-/// a worker makes it durable and renames it, and the next save (or anything that reads the
-/// file, or the end of the run) waits for that first, so saves reach the disk one after
-/// another, each whole, and a save the trace reports is already on the disk. A saved file is read value by value:
+/// written atomically (temporary file, flush, rename) on a worker, one save after another: each
+/// begins only once the one before it is on the disk, so the file is always one whole save, and
+/// the frame goes on meanwhile (up to <see cref="MostOnTheirWay"/> saves on their way). Anything
+/// that reads the file, and the end of the run, waits for them all; a save the trace reports is
+/// already on the disk (the trace holds its lines until then). A saved file is read value by value:
 /// what cannot be read falls back to its default alone, with a warning, and a file that had
 /// anything dropped is set aside before it is written again.
 /// </summary>
@@ -43,7 +44,7 @@ public sealed class PreferenceStore
         }
         path = Path.Combine(folder, FileName);
         // a store of this run that saved here a moment ago may still be making it durable
-        if (inFlight.TryGetValue(Path.GetFullPath(path), out var pending)) Wait(pending);
+        if (inFlight.TryGetValue(Path.GetFullPath(path), out var pending)) pending.Wait();
         Load();
     }
 
@@ -161,12 +162,23 @@ public sealed class PreferenceStore
         WaitForWrites();
     }
 
-    /// <summary>The write under way: its temporary file is written; the flush to the disk and the rename run on a worker.</summary>
+    /// <summary>
+    /// Saves on their way to the disk beyond which the next save waits for the oldest: a burst of
+    /// saves (a battle's gains) does not wait for the disk, but a run that saves faster than the
+    /// disk keeps up with is held back rather than left ever further behind.
+    /// </summary>
+    internal const int MostOnTheirWay = 8;
+
+    /// <summary>The saves on their way, oldest first (the frame's thread alone touches it).</summary>
+    readonly Queue<Task> onTheirWay = new();
+    /// <summary>The last save on its way: each one begins only once the one before it is on the disk.</summary>
     Task? writing;
+    /// <summary>How each save that went on its way ended, in order: null when it reached the disk.</summary>
+    readonly System.Collections.Concurrent.ConcurrentQueue<Exception?> outcomes = new();
     /// <summary>The write under way of every store of this process, by file, for a store opened on the same file.</summary>
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task> inFlight = new();
 
-    /// <summary>Done when every save made so far is on the disk (or has failed and been warned about at the next wait).</summary>
+    /// <summary>Done when every save made so far is on the disk (or has failed, to be warned about at the next save or wait).</summary>
     public Task Written => writing ?? Task.CompletedTask;
 
     /// <summary>
@@ -178,58 +190,105 @@ public sealed class PreferenceStore
         var w = writing;
         if (w == null) return;
         writing = null;
-        try { Wait(w); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Failed(e); }
-        finally { inFlight.TryRemove(new KeyValuePair<string, Task>(Path.GetFullPath(path!), w)); }
+        w.Wait();
+        onTheirWay.Clear();
+        TakeOutcomes();
+        inFlight.TryRemove(new KeyValuePair<string, Task>(Path.GetFullPath(path!), w));
     }
 
-    static void Wait(Task t)
+    /// <summary>What the saves that ended since told: a failure is warned about, and a later success clears it.</summary>
+    void TakeOutcomes()
     {
-        try { t.Wait(); }
-        catch (AggregateException a) when (a.InnerExceptions.Count == 1) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(a.InnerExceptions[0]); }
+        while (outcomes.TryDequeue(out var failure))
+        {
+            if (failure == null) CannotSave = false;
+            else Failed(failure, removeTemporary: false);
+        }
     }
 
     void TryWriteFile()
     {
-        // one save is on the disk before the next one begins
-        WaitForWrites();
-        try
+        TakeOutcomes();
+        while (onTheirWay.Count > 0 && onTheirWay.Peek().IsCompleted) onTheirWay.Dequeue();
+        if (onTheirWay.Count >= MostOnTheirWay)
         {
-            var fs = WriteTemporary();
-            var tmp = path + ".tmp";
-            var target = path!;
-            writing = Task.Run(() => Commit(fs, tmp, target));
-            inFlight[Path.GetFullPath(target)] = writing;
-            CannotSave = false;
+            onTheirWay.Dequeue().Wait();
+            TakeOutcomes();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Failed(e); }
+        var tmp = path + ".tmp";
+        var target = path!;
+        Task step;
+        if (writing == null || writing.IsCompleted)
+        {
+            // nothing on its way: the temporary file is written here, so a folder that cannot take it is told at once
+            FileStream fs;
+            try { fs = WriteTemporary(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Failed(e, removeTemporary: true);
+                return;
+            }
+            CannotSave = false;
+            step = Task.Run(() => Outcome(() => Commit(fs, tmp, target), tmp));
+        }
+        else
+        {
+            // the disk is still busy with the saves before: this one waits its turn on the worker, not here
+            var text = new MemoryStream();
+            WriteText(text);
+            var bytes = text.ToArray();
+            step = writing.ContinueWith(_ => Outcome(() =>
+            {
+                var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+                try { fs.Write(bytes); }
+                catch
+                {
+                    fs.Dispose();
+                    throw;
+                }
+                Commit(fs, tmp, target);
+            }, tmp), TaskScheduler.Default);
+        }
+        writing = step;
+        onTheirWay.Enqueue(step);
+        inFlight[Path.GetFullPath(target)] = step;
     }
 
-    void Failed(Exception e)
+    /// <summary>On the worker: runs one save's writing and notes how it ended; the task itself never fails.</summary>
+    void Outcome(Action write, string tmp)
+    {
+        try
+        {
+            write();
+            outcomes.Enqueue(null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            RemoveTemporary(tmp);
+            outcomes.Enqueue(e);
+        }
+    }
+
+    void Failed(Exception e, bool removeTemporary)
     {
         CannotSave = true;
-        try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); }
-        catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+        if (removeTemporary) RemoveTemporary(path + ".tmp");
         log?.Warning($"the preferences could not be saved ({e.Message}); the previous save is kept");
     }
 
-    /// <summary>The values as the file's text, handed to the system but not yet flushed to the disk.</summary>
-    FileStream WriteTemporary()
+    static void RemoveTemporary(string tmp)
     {
-        var fs = new FileStream(path + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None);
+        try { if (File.Exists(tmp)) File.Delete(tmp); }
+        catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The values as the file's text, handed to the system but not yet flushed to the disk.</summary>
+    FileStream WriteTemporary(string tmp)
+    {
+        var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
         try
         {
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-            {
-                w.WriteStartObject();
-                w.WriteStartObject("ints");
-                foreach (var kv in ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
-                w.WriteEndObject();
-                w.WriteStartObject("strings");
-                foreach (var kv in strings.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
-                w.WriteEndObject();
-                w.WriteEndObject();
-            }
+            WriteText(fs);
             fs.Flush();
             return fs;
         }
@@ -238,6 +297,20 @@ public sealed class PreferenceStore
             fs.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The file's text: the integers, then the texts, each by key in ordinal order.</summary>
+    void WriteText(Stream to)
+    {
+        using var w = new Utf8JsonWriter(to, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        w.WriteStartObject();
+        w.WriteStartObject("ints");
+        foreach (var kv in ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var kv in strings.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
+        w.WriteEndObject();
+        w.WriteEndObject();
     }
 
     /// <summary>On the worker: the temporary file onto the disk, then in the place of the old one.</summary>

@@ -19,8 +19,13 @@ public sealed class TraceWriter : IDisposable
     /// <summary>Every line written, kept for tests and for script-mode conditions.</summary>
     public readonly List<string>? keep;
     readonly object gate = new();
+    /// <summary>The last save the lines wait for; null when none is on its way.</summary>
     Task? hold;
     readonly MemoryStream held = new();
+    /// <summary>The saves before <see cref="hold"/> still on their way, each with the end of the held lines that wait for it alone.</summary>
+    readonly Queue<(Task save, long end)> earlier = new();
+    /// <summary>How much of <see cref="held"/> has reached the stream.</summary>
+    long sent;
 
     public TraceWriter(Stream stream, GameTime time, bool keepLines = false)
     {
@@ -59,7 +64,7 @@ public sealed class TraceWriter : IDisposable
         keep?.Add(Encoding.UTF8.GetString(span));
         lock (gate)
         {
-            if (hold != null && hold.IsCompleted) Release();
+            ReleaseDone();
             if (hold != null)
             {
                 held.Write(span);
@@ -72,25 +77,50 @@ public sealed class TraceWriter : IDisposable
         }
     }
 
-    /// <summary>The lines from now on reach the stream once <paramref name="durable"/> is done.</summary>
+    /// <summary>
+    /// The lines from now on reach the stream once <paramref name="durable"/> is done. Saves end
+    /// in the order they were made: the lines held for an earlier save go out as soon as it is
+    /// done, not when the last one is.
+    /// </summary>
     public void HoldUntil(Task durable)
     {
         if (durable.IsCompleted) return;
-        lock (gate) hold = durable;
-        durable.ContinueWith(done =>
+        lock (gate)
         {
-            lock (gate) if (hold == done) Release();
+            ReleaseDone();
+            if (hold != null) earlier.Enqueue((hold, held.Length));
+            hold = durable;
+        }
+        durable.ContinueWith(_ =>
+        {
+            lock (gate) ReleaseDone();
         }, TaskScheduler.Default);
     }
 
-    /// <summary>The held lines onto the stream (under the lock).</summary>
+    /// <summary>The held lines whose saves are done onto the stream (under the lock).</summary>
+    void ReleaseDone()
+    {
+        while (earlier.Count > 0 && earlier.Peek().save.IsCompleted) Send(earlier.Dequeue().end);
+        if (earlier.Count == 0 && hold != null && hold.IsCompleted) Release();
+    }
+
+    /// <summary>The held lines up to <paramref name="end"/> onto the stream (under the lock).</summary>
+    void Send(long end)
+    {
+        if (end <= sent) return;
+        stream.Write(held.GetBuffer(), (int)sent, (int)(end - sent));
+        stream.Flush();
+        sent = end;
+    }
+
+    /// <summary>Every held line onto the stream (under the lock).</summary>
     void Release()
     {
         hold = null;
-        if (held.Length == 0) return;
-        stream.Write(held.GetBuffer(), 0, (int)held.Length);
-        stream.Flush();
+        earlier.Clear();
+        Send(held.Length);
         held.SetLength(0);
+        sent = 0;
     }
 
     public void Dispose()

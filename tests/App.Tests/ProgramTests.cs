@@ -115,7 +115,9 @@ public class EndToEndTests
     static (int code, string stdout, string stderr) RunApp(params string[] args) => RunAppOn(null, args);
 
     /// <param name="display">the display to run on; "" none at all; null the test assembly's own</param>
-    static (int code, string stdout, string stderr) RunAppOn(string? display, params string[] args)
+    static (int code, string stdout, string stderr) RunAppOn(string? display, params string[] args) => RunAppWith(display, null, args);
+
+    static (int code, string stdout, string stderr) RunAppWith(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Thief.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -130,6 +132,7 @@ public class EndToEndTests
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
         else if ((display ?? PrivateDisplay.Name) is string shown) psi.Environment["DISPLAY"] = shown;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -164,6 +167,34 @@ public class EndToEndTests
         Assert.Contains("{\"f\":0,\"e\":\"scene\",\"name\":\"StageSelect\"}", lines);
         Assert.Contains(lines, l => l.Contains("\"e\":\"bgm\",\"n\":0}"));
         Assert.StartsWith("{\"f\":5,\"e\":\"end\",\"state\":{\"scene\":\"StageSelect\"", lines[^1]);
+    }
+
+    [Fact]
+    public void Scene_times_give_every_scene_its_frames_as_the_trace_counts_them()
+    {
+        using var dir = new TempDir();
+        // the tutorial yard and its battle, up to the return to Stage1
+        var whole = File.ReadAllLines(System.IO.Path.Combine(AppContext.BaseDirectory, "Playthrough", "full.txt"));
+        int upTo = Array.FindIndex(whole, l => l == "wait-until-scene Stage1");
+        var script = dir.File("tutorial.txt", string.Join("\n", whole[..(upTo + 1)]) + "\n");
+        var trace = System.IO.Path.Combine(dir.Path, "trace.jsonl");
+        var (code, _, stderr) = RunAppWith(null, new Dictionary<string, string> { ["THIEF_SCENE_TIMES"] = "1" },
+            "--headless", "--script", script, "--trace", trace, "--seed", "7", "--save-dir", System.IO.Path.Combine(dir.Path, "save"));
+        Assert.True(code == 0, stderr);
+
+        var lines = File.ReadAllLines(trace);
+        var scenes = lines.Where(l => l.Contains("\"e\":\"scene\"")).Select(l =>
+        {
+            using var d = System.Text.Json.JsonDocument.Parse(l);
+            return (name: d.RootElement.GetProperty("name").GetString()!, frame: d.RootElement.GetProperty("f").GetInt32());
+        }).ToList();
+        int end;
+        using (var d = System.Text.Json.JsonDocument.Parse(lines[^1])) end = d.RootElement.GetProperty("f").GetInt32();
+        var expected = scenes.Select((s, i) => (s.name, s.frame, frames: (i + 1 < scenes.Count ? scenes[i + 1].frame : end) - s.frame)).ToList();
+        var timed = stderr.Split('\n').Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^scene (\S+) from frame (\d+): (\d+) frames, [\d.]+ s of game time in [\d.]+ ms, ")).Where(m => m.Success)
+            .Select(m => (m.Groups[1].Value, int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value))).ToList();
+        Assert.Equal(["StageSelect", "Tutorial", "Battle", "Stage1"], expected.Select(e => e.name));
+        Assert.Equal(expected, timed);
     }
 
     /// <summary>A content folder of two small scenes: a stage with the thief and a battle that is broken.</summary>

@@ -49,18 +49,74 @@ public class SaveWriterTests
     {
         using var dir = new TempFolder();
         var p = new PreferenceStore(dir.path, new GameLog());
-        for (int n = 1; n <= 20; n++)
+        int seen = 0;
+        for (int n = 1; n <= 40; n++)
         {
             p.SetInt("ItemQty", n);
             p.Save();
-            // the save before is whole on the disk before this one begins; this one may be too
-            if (n == 1) continue;
+            // the frame does not wait for the disk, but the file is always one whole save made
+            // so far, and never an older one than it was a moment ago
+            if (!System.IO.File.Exists(dir.File)) continue;
             using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllBytes(dir.File));
-            Assert.InRange(doc.RootElement.GetProperty("ints").GetProperty("ItemQty").GetInt32(), n - 1, n);
+            int held = doc.RootElement.GetProperty("ints").GetProperty("ItemQty").GetInt32();
+            Assert.InRange(held, Math.Max(1, seen), n);
+            seen = held;
         }
         p.WaitForWrites();
-        Assert.Equal(20, new PreferenceStore(dir.path).GetInt("ItemQty"));
+        Assert.Equal(40, new PreferenceStore(dir.path).GetInt("ItemQty"));
         Assert.Equal([PreferenceStore.FileName], dir.Names);
+    }
+
+    [Fact]
+    public void Lines_held_for_an_earlier_save_go_out_when_it_is_done_and_never_before_it()
+    {
+        var stream = new MemoryStream();
+        var time = new GameTime();
+        var trace = new TraceWriter(stream, time);
+        string Written() => Encoding.UTF8.GetString(stream.ToArray());
+        var first = new TaskCompletionSource();
+        var second = new TaskCompletionSource();
+        trace.HoldUntil(first.Task);
+        trace.Emit("save");
+        trace.Emit("line", "text", "a");
+        trace.HoldUntil(second.Task);
+        trace.Emit("save");
+        trace.Emit("line", "text", "b");
+        Assert.Equal("", Written());
+
+        // the later save done first: nothing may pass the earlier one
+        second.SetResult();
+        Thread.Sleep(50);
+        trace.Emit("line", "text", "c");
+        Assert.Equal("", Written());
+
+        first.SetResult();
+        SpinWait.SpinUntil(() => Written().Contains("\"c\""), TimeSpan.FromSeconds(10));
+        Assert.Equal("{\"f\":0,\"e\":\"save\"}\n{\"f\":0,\"e\":\"line\",\"text\":\"a\"}\n{\"f\":0,\"e\":\"save\"}\n{\"f\":0,\"e\":\"line\",\"text\":\"b\"}\n{\"f\":0,\"e\":\"line\",\"text\":\"c\"}\n", Written());
+    }
+
+    [Fact]
+    public void The_lines_of_a_save_done_go_out_while_the_next_one_is_still_on_its_way()
+    {
+        var stream = new MemoryStream();
+        var trace = new TraceWriter(stream, new GameTime());
+        string Written() => Encoding.UTF8.GetString(stream.ToArray());
+        var first = new TaskCompletionSource();
+        var second = new TaskCompletionSource();
+        trace.HoldUntil(first.Task);
+        trace.Emit("save");
+        trace.Emit("line", "text", "a");
+        trace.HoldUntil(second.Task);
+        trace.Emit("save");
+        trace.Emit("line", "text", "b");
+
+        first.SetResult();
+        SpinWait.SpinUntil(() => Written().Contains("\"a\""), TimeSpan.FromSeconds(10));
+        Assert.Equal("{\"f\":0,\"e\":\"save\"}\n{\"f\":0,\"e\":\"line\",\"text\":\"a\"}\n", Written());
+
+        second.SetResult();
+        trace.Dispose();
+        Assert.EndsWith("{\"f\":0,\"e\":\"save\"}\n{\"f\":0,\"e\":\"line\",\"text\":\"b\"}\n", Written());
     }
 
     [Fact]
