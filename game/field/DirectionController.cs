@@ -37,5 +37,7 @@ public sealed class DirectionController : Component
         if (spriteRenderer != null) spriteRenderer.sprite = picture;
     }
 
-    public void ChangeArea() => GridStep.RotateAreas(transform, (int)dir);
+    GridStep.Areas? areas;
+
+    public void ChangeArea() => (areas ??= new GridStep.Areas(transform)).Rotate((int)dir);
 }

@@ -100,9 +100,36 @@ public static class GridStep
     public static void RotateAreas(Transform owner, int facing)
     {
         if (AreaAngle(facing) is not float angle) return;
-        var talk = owner.Find("TalkArea");
-        var steal = owner.Find("StealArea");
+        Turn(owner.Find("TalkArea"), owner.Find("StealArea"), angle);
+    }
+
+    static void Turn(Transform? talk, Transform? steal, float angle)
+    {
         if (talk != null) talk.localRotation = angle;
         if (steal != null) steal.localRotation = angle;
+    }
+
+    /// <summary>
+    /// The talk and steal areas of one walker, turned as <see cref="RotateAreas"/> turns them;
+    /// a walker turns them every physics step, so they are looked up again only when the
+    /// scene's objects have changed (come, gone, moved, renamed).
+    /// </summary>
+    public sealed class Areas(Transform owner)
+    {
+        Transform? talk, steal;
+        int version = -1;
+
+        public void Rotate(int facing)
+        {
+            if (AreaAngle(facing) is not float angle) return;
+            int now = owner.gameObject.engine.StructureVersion;
+            if (version != now)
+            {
+                talk = owner.Find("TalkArea");
+                steal = owner.Find("StealArea");
+                version = now;
+            }
+            Turn(talk, steal, angle);
+        }
     }
 }

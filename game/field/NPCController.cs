@@ -147,5 +147,7 @@ public sealed class NPCController : Component
         if ((int)dir is >= 0 and <= 3) Anim?.SetTrigger(GridStep.StayTrigger((int)dir));
     }
 
-    void ChangeArea(RayType dir) => GridStep.RotateAreas(transform, (int)dir);
+    GridStep.Areas? areas;
+
+    void ChangeArea(RayType dir) => (areas ??= new GridStep.Areas(transform)).Rotate((int)dir);
 }

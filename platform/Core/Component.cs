@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Thief.Platform;
 
@@ -21,11 +22,23 @@ public abstract class Component
     GameObject? owner;
     internal bool awakeCalled, startCalled, startQueued, destroyed, enabledFlag = true, onEnableCalled;
 
-    public GameObject gameObject => owner ?? throw new InvalidOperationException("component is not attached");
+    public GameObject gameObject
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => owner ?? NotAttached();
+    }
+
+    // apart, so that the getter above stays small enough to be inlined into the passes
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static GameObject NotAttached() => throw new InvalidOperationException("component is not attached");
     public Transform transform => gameObject.transform;
     public Engine engine => gameObject.engine;
     public string name => gameObject.name;
-    public bool IsDestroyed => destroyed || (owner?.destroyed ?? true);
+    public bool IsDestroyed
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => destroyed || (owner?.destroyed ?? true);
+    }
 
     internal void Attach(GameObject go) => owner = go;
 
@@ -41,7 +54,11 @@ public abstract class Component
         }
     }
 
-    public bool isActiveAndEnabled => enabledFlag && !IsDestroyed && gameObject.activeInHierarchy;
+    public bool isActiveAndEnabled
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => enabledFlag && !IsDestroyed && gameObject.activeInHierarchy;
+    }
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -95,7 +112,9 @@ internal enum HookMask
     FixedUpdate = 1,
     Update = 2,
     LateUpdate = 4,
-    Triggers = 8,
+    TriggerEnter = 8,
+    TriggerStay = 16,
+    TriggerExit = 32,
 }
 
 internal static class HookCache
@@ -112,8 +131,9 @@ internal static class HookCache
             if (Overrides(type, "Update", Type.EmptyTypes)) m |= HookMask.Update;
             if (Overrides(type, "LateUpdate", Type.EmptyTypes)) m |= HookMask.LateUpdate;
             Type[] collider = [typeof(Collider2D)];
-            if (Overrides(type, "OnTriggerEnter2D", collider) || Overrides(type, "OnTriggerStay2D", collider) || Overrides(type, "OnTriggerExit2D", collider))
-                m |= HookMask.Triggers;
+            if (Overrides(type, "OnTriggerEnter2D", collider)) m |= HookMask.TriggerEnter;
+            if (Overrides(type, "OnTriggerStay2D", collider)) m |= HookMask.TriggerStay;
+            if (Overrides(type, "OnTriggerExit2D", collider)) m |= HookMask.TriggerExit;
             cache[type] = m;
             return m;
         }

@@ -25,13 +25,18 @@ public sealed partial class Engine
     internal readonly List<GameObject> rootsInternal = new();
     readonly Dictionary<Type, object> singletons = new();
     readonly List<Component> pendingStarts = new();
-    readonly List<Component> ordered = new();
+    // the components with each per-step hook, in hierarchy order
+    readonly List<Component> orderedFixed = new(), orderedUpdate = new(), orderedLate = new();
     Component[] pass = new Component[64];
     bool hierarchyDirty = true;
     /// <summary>Rises whenever objects or components are added, moved, reordered or destroyed (lookups cached against it stay right).</summary>
     internal int structureVersion;
+    /// <summary>Rises whenever objects or components are added, moved, reordered, renamed or destroyed: what a child found by name rests on.</summary>
+    public int StructureVersion => structureVersion;
     /// <summary>Ticks on every change of an object's place, scale, turn or parent (see <see cref="Transform.changedAt"/>).</summary>
     internal long transformClock;
+    /// <summary>Rises whenever an object is shown or hidden, moved to another parent or destroyed (what an object's shown-in-hierarchy answer rests on).</summary>
+    internal long activeEpoch;
     int buildDepth;
     readonly List<GameObject> built = new();
     int callDepth;
@@ -184,6 +189,7 @@ public sealed partial class Engine
         if (go.destroyed || go.activeSelfFlag == value) return;
         bool was = go.activeInHierarchy;
         go.activeSelfFlag = value;
+        activeEpoch++;
         ActiveChanged(go, was);
     }
 
@@ -250,6 +256,7 @@ public sealed partial class Engine
         if (go.transform.parentT != null) go.transform.parentT.children.Remove(go.transform);
         else rootsInternal.Remove(go);
         foreach (var o in all) o.destroyed = true;
+        activeEpoch++;
         structureVersion++;
         foreach (var o in all)
         {
@@ -433,14 +440,21 @@ public sealed partial class Engine
 
     void RebuildOrder()
     {
-        ordered.Clear();
+        orderedFixed.Clear();
+        orderedUpdate.Clear();
+        orderedLate.Clear();
         foreach (var r in rootsInternal) AddOrdered(r);
         hierarchyDirty = false;
     }
 
     void AddOrdered(GameObject go)
     {
-        foreach (var c in go.components) if (c.hooks != HookMask.None) ordered.Add(c);
+        foreach (var c in go.components)
+        {
+            if ((c.hooks & HookMask.FixedUpdate) != 0) orderedFixed.Add(c);
+            if ((c.hooks & HookMask.Update) != 0) orderedUpdate.Add(c);
+            if ((c.hooks & HookMask.LateUpdate) != 0) orderedLate.Add(c);
+        }
         foreach (var child in go.transform.children) AddOrdered(child.gameObject);
     }
 
@@ -449,15 +463,15 @@ public sealed partial class Engine
     void RunPass(Pass which)
     {
         if (hierarchyDirty) RebuildOrder();
+        var ordered = which switch { Pass.Fixed => orderedFixed, Pass.Update => orderedUpdate, _ => orderedLate };
         int n = ordered.Count;
         if (pass.Length < n) pass = new Component[Math.Max(n, pass.Length * 2)];
         ordered.CopyTo(pass);
-        var mask = which switch { Pass.Fixed => HookMask.FixedUpdate, Pass.Update => HookMask.Update, _ => HookMask.LateUpdate };
         for (int i = 0; i < n; i++)
         {
             var c = pass[i];
             pass[i] = null!;
-            if ((c.hooks & mask) == 0 || !c.startCalled || !c.isActiveAndEnabled) continue;
+            if (!c.startCalled || !c.isActiveAndEnabled) continue;
             callDepth++;
             switch (which)
             {

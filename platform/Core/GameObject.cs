@@ -1,11 +1,23 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Thief.Platform;
 
 /// <summary>A named object of a scene: transform, show/hide flag, components, children.</summary>
 public sealed class GameObject
 {
-    public string name;
+    string nameText;
+    /// <summary>A new name counts as a change of the tree's structure: lookups by name kept against it stay right.</summary>
+    public string name
+    {
+        get => nameText;
+        set
+        {
+            if (ReferenceEquals(nameText, value)) return;
+            nameText = value;
+            engine.structureVersion++;
+        }
+    }
     public string tag = "Untagged";
     public int layer;
     public readonly Transform transform;
@@ -21,7 +33,7 @@ public sealed class GameObject
     internal GameObject(Engine engine, string name)
     {
         this.engine = engine;
-        this.name = name;
+        nameText = name;
         transform = new Transform(this);
     }
 
@@ -29,15 +41,26 @@ public sealed class GameObject
     public bool IsDestroyed => destroyed;
     public bool SurvivesLoads => survivesLoads;
 
+    // the answer as last worked out, kept until an object anywhere is shown, hidden, moved to
+    // another parent or destroyed (the engine's active epoch): every pass asks it of everything
+    long activeAt = -1;
+    bool activeWas;
+
     public bool activeInHierarchy
     {
-        get
-        {
-            if (destroyed) return false;
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject.activeSelfFlag) return false;
-            return true;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => activeAt == engine.activeEpoch ? activeWas : WorkOutActive();
+    }
+
+    bool WorkOutActive()
+    {
+        bool active = !destroyed;
+        if (active)
+            for (var t = transform; t != null; t = t.parentT)
+                if (!t.gameObject.activeSelfFlag) { active = false; break; }
+        activeWas = active;
+        activeAt = engine.activeEpoch;
+        return active;
     }
 
     public GameObject? parent => transform.parent?.gameObject;
@@ -155,6 +178,7 @@ public sealed class Transform
     void Changed() => changedAt = ++gameObject.engine.transformClock;
 
     // bit for bit, so that even a sign of zero counts as a change
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool SameBits(Vector2 a, Vector2 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
         BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
@@ -260,6 +284,7 @@ public sealed class Transform
         if (parentT != null) parentT.children.Remove(this);
         else engine.rootsInternal.Remove(gameObject);
         parentT = newParent;
+        engine.activeEpoch++;
         Changed();
         if (newParent != null) newParent.children.Add(this);
         else engine.rootsInternal.Add(gameObject);

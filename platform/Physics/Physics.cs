@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Thief.Platform;
 
@@ -19,6 +20,24 @@ public sealed class Rigidbody2D : Component
 
     protected override void OnEnable() => engine.Physics.bodies.Add(this);
     protected override void OnDisable() => engine.Physics.bodies.Remove(this);
+
+    BoxCollider2D? ownBox;
+    int ownBoxVersion = -1;
+
+    /// <summary>The body's own box (the first on its object), looked up again only when objects or components have come, gone or moved.</summary>
+    internal BoxCollider2D? OwnBox
+    {
+        get
+        {
+            int version = engine.structureVersion;
+            if (ownBoxVersion != version)
+            {
+                ownBox = GetComponent<BoxCollider2D>();
+                ownBoxVersion = version;
+            }
+            return ownBox;
+        }
+    }
 }
 
 public abstract class Collider2D : Component
@@ -26,23 +45,26 @@ public abstract class Collider2D : Component
     public bool isTrigger;
     public Vector2 offset;
 
+    static int lastId;
+    /// <summary>Names the collider in the keys of the pairs in contact (never reused).</summary>
+    internal readonly int id = Interlocked.Increment(ref lastId);
+
     Rigidbody2D? body;
     int bodyVersion = -1;
 
     /// <summary>The body that owns this collider: on its object or the nearest parent.</summary>
     public Rigidbody2D? attachedRigidbody
     {
-        get
-        {
-            // looked up again only when objects or components have come, gone or moved
-            var e = engine;
-            if (bodyVersion != e.structureVersion)
-            {
-                body = gameObject.GetComponentInParent<Rigidbody2D>();
-                bodyVersion = e.structureVersion;
-            }
-            return body;
-        }
+        // looked up again only when objects or components have come, gone or moved
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => bodyVersion == engine.structureVersion ? body : LookUpBody();
+    }
+
+    Rigidbody2D? LookUpBody()
+    {
+        body = gameObject.GetComponentInParent<Rigidbody2D>();
+        bodyVersion = engine.structureVersion;
+        return body;
     }
 
     public abstract Rect bounds { get; }
@@ -62,22 +84,26 @@ public sealed class BoxCollider2D : Collider2D
     long boxAt = -1;
     Vector2 boxOffset, boxSize;
 
-    public override Rect bounds
+    public override Rect bounds => Box;
+
+    /// <summary>The bounds, called without a virtual call where the physics knows the kind.</summary>
+    internal Rect Box
     {
-        get
-        {
-            var t = transform;
-            if (!BoxStands(t))
-            {
-                box = BoundsAt(t.position);
-                boxAt = engine.transformClock;
-                boxOffset = offset;
-                boxSize = size;
-            }
-            return box;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => BoxStands(transform) ? box : WorkOutBox();
     }
 
+    Rect WorkOutBox()
+    {
+        var t = transform;
+        box = BoundsAt(t.position);
+        boxAt = engine.transformClock;
+        boxOffset = offset;
+        boxSize = size;
+        return box;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool BoxStands(Transform t)
     {
         if (boxAt < 0 || !Transform.SameBits(offset, boxOffset) || !Transform.SameBits(size, boxSize)) return false;
@@ -136,19 +162,23 @@ public sealed class PhysicsWorld
     internal readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
     readonly List<TileMap> solidMaps = new();
-    /// <summary>Pairs in contact (trigger first), with whether both sides have heard of it yet.</summary>
+    /// <summary>Pairs in contact (trigger first) by their colliders' ids, with whether both sides have heard of it yet.</summary>
     // sized for a busy map at once, so that walking into a crowd grows nothing
-    readonly Dictionary<(Collider2D a, Collider2D b), bool> contacts = new(64);
-    readonly HashSet<(Collider2D, Collider2D)> overlapping = new(64);
+    readonly Dictionary<long, Contact> contacts = new(64);
+    readonly HashSet<long> overlapping = new(64);
     readonly List<(Collider2D a, Collider2D b)> enters = new(64), stays = new(64), exits = new(64);
     Rigidbody2D[] bodyPass = new Rigidbody2D[16];
     // No code of the game runs between a step's moves, so no collider is shown, hidden or given
     // another body meanwhile: which solids count, and their bodies, are read once a step, and so
-    // are the boxes of those without a body (nothing moves them); only the boxes of solids on
-    // bodies are read for every body and axis, as the bodies move.
+    // are the boxes of those without a body (nothing moves them); the boxes of solids on bodies
+    // are read again whenever a transform has changed since they were read (a body has moved).
     Rect[] fixedSolids = new Rect[64];
     int fixedSolidCount;
-    readonly List<(Collider2D collider, Rigidbody2D body)> movingSolids = new(16);
+    Collider2D[] movingSolids = new Collider2D[16];
+    Rigidbody2D[] movingOwners = new Rigidbody2D[16];
+    Rect[] movingBoxes = new Rect[16];
+    int movingCount;
+    long movingBoxesAt;
     bool solidsRead;
     const float Skin = 1e-4f;
 
@@ -163,17 +193,26 @@ public sealed class PhysicsWorld
         collidersVersion++;
     }
 
+    struct Contact
+    {
+        public Collider2D a, b;
+        public bool bothTold;
+    }
+
+    static long Key(Collider2D a, Collider2D b) => ((long)a.id << 32) | (uint)b.id;
+
     internal void RemoveCollider(Collider2D c)
     {
         if (colliders.Remove(c)) collidersVersion++;
         List<(Collider2D a, Collider2D b)>? gone = null;
-        foreach (var pair in contacts.Keys)
-            if (pair.a == c || pair.b == c) (gone ??= spareLists.Count > 0 ? spareLists.Pop() : new()).Add(pair);
+        foreach (var contact in contacts.Values)
+            if (contact.a == c || contact.b == c) (gone ??= spareLists.Count > 0 ? spareLists.Pop() : new()).Add((contact.a, contact.b));
         if (gone == null) return;
         // the other side of a pair hears that it was left, if it had heard of the pair at all
         foreach (var pair in gone)
         {
-            if (!contacts.Remove(pair, out bool bothTold)) continue;
+            if (!contacts.Remove(Key(pair.a, pair.b), out var contact)) continue;
+            bool bothTold = contact.bothTold;
             var other = pair.a == c ? pair.b : pair.a;
             bool told = bothTold || other == pair.a;
             if (told && !other.IsDestroyed && other.isActiveAndEnabled) Send(other, c, 2);
@@ -188,6 +227,7 @@ public sealed class PhysicsWorld
     internal void AddMap(TileMap map) { if (!solidMaps.Contains(map)) solidMaps.Add(map); }
     internal void RemoveMap(TileMap map) => solidMaps.Remove(map);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Overlaps(Rect a, Rect b) =>
         a.xMax - b.x > Skin && b.xMax - a.x > Skin && a.yMax - b.y > Skin && b.yMax - a.y > Skin;
 
@@ -213,7 +253,7 @@ public sealed class PhysicsWorld
         var pos = body.position;
         body.refused = false;
         if (body.isKinematic) { body.position = pos + delta; return; }
-        var box = body.GetComponent<BoxCollider2D>();
+        var box = body.OwnBox;
         if (box == null || box.isTrigger || !box.isActiveAndEnabled) { body.position = pos + delta; return; }
         var from = pos;
         if (delta.X != 0) pos.X += Allowed(box, body, pos, new Vector2(delta.X, 0));
@@ -232,43 +272,86 @@ public sealed class PhysicsWorld
         var sweep = new Rect(Math.Min(from.x, to.x), Math.Min(from.y, to.y),
             Math.Max(from.xMax, to.xMax) - Math.Min(from.x, to.x), Math.Max(from.yMax, to.yMax) - Math.Min(from.y, to.y));
         float allowed = d;
-        void Consider(Rect other)
-        {
-            if (!Overlaps(sweep, other)) return;
-            if (Overlaps(from, other)) return; // already inside: do not trap
-            float room = horizontal
-                ? (d > 0 ? other.x - from.xMax : other.xMax - from.x)
-                : (d > 0 ? other.y - from.yMax : other.yMax - from.y);
-            if (d > 0) allowed = Math.Min(allowed, Math.Max(0, room));
-            else allowed = Math.Max(allowed, Math.Min(0, room));
-        }
         if (!solidsRead) ReadSolids();
-        for (int i = 0; i < fixedSolidCount; i++) Consider(fixedSolids[i]);
-        foreach (var (c, owner) in movingSolids)
+        var fixedBoxes = fixedSolids.AsSpan(0, fixedSolidCount);
+        for (int i = 0; i < fixedBoxes.Length; i++) Consider(in sweep, in from, horizontal, d, ref allowed, in fixedBoxes[i]);
+        if (movingBoxesAt != engine.transformClock) ReadMovingBoxes();
+        var moving = movingSolids.AsSpan(0, movingCount);
+        var owners = movingOwners.AsSpan(0, movingCount);
+        var boxes = movingBoxes.AsSpan(0, movingCount);
+        for (int i = 0; i < moving.Length; i++)
         {
-            if (c == box || owner == body) continue;
-            Consider(c.bounds);
+            if (moving[i] == box || owners[i] == body) continue;
+            Consider(in sweep, in from, horizontal, d, ref allowed, in boxes[i]);
         }
-        foreach (var map in solidMaps)
+        var maps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(solidMaps);
+        for (int m = 0; m < maps.Length; m++)
         {
+            var map = maps[m];
             if (!map.isActiveAndEnabled) continue;
-            foreach (var cell in map.SolidCellsIn(sweep)) Consider(cell);
+            foreach (var cell in map.SolidCellsIn(sweep)) Consider(in sweep, in from, horizontal, d, ref allowed, in cell);
         }
         return allowed;
     }
+
+    /// <summary>Narrows how far a box may go from <paramref name="from"/> along its sweep by another solid box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Consider(in Rect sweep, in Rect from, bool horizontal, float d, ref float allowed, in Rect other)
+    {
+        if (!Overlaps(sweep, other)) return;
+        if (Overlaps(from, other)) return; // already inside: do not trap
+        float room = horizontal
+            ? (d > 0 ? other.x - from.xMax : other.xMax - from.x)
+            : (d > 0 ? other.y - from.yMax : other.yMax - from.y);
+        if (d > 0) allowed = Math.Min(allowed, Math.Max(0, room));
+        else allowed = Math.Max(allowed, Math.Min(0, room));
+    }
+
+    /// <summary>A collider's box, without a virtual call for the only kind the physics holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Rect BoxOf(Collider2D c) => c is BoxCollider2D b ? b.Box : c.bounds;
 
     void ReadSolids()
     {
         solidsRead = true;
         fixedSolidCount = 0;
-        movingSolids.Clear();
-        foreach (var c in colliders)
+        int before = movingCount;
+        movingCount = 0;
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colliders);
+        for (int i = 0; i < all.Length; i++)
         {
+            var c = all[i];
             if (c.isTrigger || !c.isActiveAndEnabled) continue;
-            if (c.attachedRigidbody is { } owner) { movingSolids.Add((c, owner)); continue; }
+            if (c.attachedRigidbody is { } owner)
+            {
+                if (movingCount == movingSolids.Length)
+                {
+                    Array.Resize(ref movingSolids, movingCount * 2);
+                    Array.Resize(ref movingOwners, movingCount * 2);
+                    Array.Resize(ref movingBoxes, movingCount * 2);
+                }
+                movingSolids[movingCount] = c;
+                movingOwners[movingCount++] = owner;
+                continue;
+            }
             if (fixedSolidCount == fixedSolids.Length) Array.Resize(ref fixedSolids, fixedSolids.Length * 2);
-            fixedSolids[fixedSolidCount++] = c.bounds;
+            fixedSolids[fixedSolidCount++] = BoxOf(c);
         }
+        // the colliders of a longer list before are let go
+        if (before > movingCount)
+        {
+            Array.Clear(movingSolids, movingCount, before - movingCount);
+            Array.Clear(movingOwners, movingCount, before - movingCount);
+        }
+        ReadMovingBoxes();
+    }
+
+    void ReadMovingBoxes()
+    {
+        var moving = movingSolids.AsSpan(0, movingCount);
+        var boxes = movingBoxes.AsSpan(0, movingCount);
+        for (int i = 0; i < moving.Length; i++) boxes[i] = BoxOf(moving[i]);
+        movingBoxesAt = engine.transformClock;
     }
 
     /// <summary>A collider as it stands at the start of a trigger pass.</summary>
@@ -298,13 +381,14 @@ public sealed class PhysicsWorld
         for (int k = 0; k < pairCount; k++)
         {
             var pair = PairAt(k);
-            overlapping.Add(pair);
-            if (contacts.ContainsKey(pair)) stays.Add(pair);
+            long key = Key(pair.a, pair.b);
+            overlapping.Add(key);
+            if (contacts.ContainsKey(key)) stays.Add(pair);
             else enters.Add(pair);
         }
         ForgetShapes();
-        foreach (var p in contacts.Keys) if (!overlapping.Contains(p)) exits.Add(p);
-        foreach (var p in exits) contacts.Remove(p);
+        foreach (var kv in contacts) if (!overlapping.Contains(kv.Key)) exits.Add((kv.Value.a, kv.Value.b));
+        foreach (var p in exits) contacts.Remove(Key(p.a, p.b));
         // Handlers may hide or destroy colliders: each side hears of a pair only while it lasts.
         foreach (var p in exits)
         {
@@ -314,17 +398,19 @@ public sealed class PhysicsWorld
         foreach (var p in enters)
         {
             if (!p.a.isActiveAndEnabled || !p.b.isActiveAndEnabled) continue;
-            contacts[p] = false;
+            long key = Key(p.a, p.b);
+            contacts[key] = new Contact { a = p.a, b = p.b };
             Send(p.a, p.b, 0);
-            if (!contacts.ContainsKey(p)) continue;
-            contacts[p] = true;
+            if (!contacts.ContainsKey(key)) continue;
+            contacts[key] = new Contact { a = p.a, b = p.b, bothTold = true };
             Send(p.b, p.a, 0);
         }
         foreach (var p in stays)
         {
-            if (!contacts.ContainsKey(p)) continue;
+            long key = Key(p.a, p.b);
+            if (!contacts.ContainsKey(key)) continue;
             Send(p.a, p.b, 1);
-            if (!contacts.ContainsKey(p)) continue;
+            if (!contacts.ContainsKey(key)) continue;
             Send(p.b, p.a, 1);
         }
     }
@@ -366,7 +452,7 @@ public sealed class PhysicsWorld
             if (!sh.active) continue;
             sh.trigger = c.isTrigger;
             anyTrigger |= sh.trigger;
-            sh.box = c.bounds;
+            sh.box = BoxOf(c);
             sh.body = c.attachedRigidbody;
             if (sh.body != null) withBody[bodies++] = i;
             if (sh.box.width > NarrowWidth) wide[wideCount++] = i;
@@ -605,19 +691,21 @@ public sealed class PhysicsWorld
     void Send(Collider2D self, Collider2D other, int kind)
     {
         var go = self.gameObject;
-        SendTo(go, other, kind);
+        // only the components that have a handler of this kind hear of it
+        var hook = kind == 0 ? HookMask.TriggerEnter : kind == 1 ? HookMask.TriggerStay : HookMask.TriggerExit;
+        SendTo(go, other, kind, hook);
         var body = self.attachedRigidbody;
-        if (body != null && body.gameObject != go) SendTo(body.gameObject, other, kind);
+        if (body != null && body.gameObject != go) SendTo(body.gameObject, other, kind, hook);
     }
 
-    void SendTo(GameObject go, Collider2D other, int kind)
+    void SendTo(GameObject go, Collider2D other, int kind, HookMask hook)
     {
         if (go.IsDestroyed || !go.activeInHierarchy) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.hooks & HookMask.Triggers) == 0 || !c.isActiveAndEnabled) continue;
+            if ((c.hooks & hook) == 0 || !c.isActiveAndEnabled) continue;
             engine.EnterCallback();
             try
             {

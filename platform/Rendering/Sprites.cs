@@ -55,6 +55,39 @@ public sealed class Camera : Component
     }
 }
 
+/// <summary>The clips of a controller by state name; it counts its changes, so that an animator can keep the clip it plays.</summary>
+public sealed class ClipTable : IEnumerable<KeyValuePair<string, AnimationClip>>
+{
+    readonly Dictionary<string, AnimationClip> clips = new();
+    internal int version;
+
+    public AnimationClip this[string name]
+    {
+        get => clips[name];
+        set
+        {
+            clips[name] = value;
+            version++;
+        }
+    }
+
+    public int Count => clips.Count;
+    public IEnumerable<string> Keys => clips.Keys;
+    public bool ContainsKey(string name) => clips.ContainsKey(name);
+    public bool TryGetValue(string name, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out AnimationClip clip) => clips.TryGetValue(name, out clip);
+
+    public bool Remove(string name)
+    {
+        if (!clips.Remove(name)) return false;
+        version++;
+        return true;
+    }
+
+    public Dictionary<string, AnimationClip>.Enumerator GetEnumerator() => clips.GetEnumerator();
+    IEnumerator<KeyValuePair<string, AnimationClip>> IEnumerable<KeyValuePair<string, AnimationClip>>.GetEnumerator() => clips.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => clips.GetEnumerator();
+}
+
 /// <summary>One animation: frames shown in turn.</summary>
 public sealed class AnimationClip
 {
@@ -67,7 +100,7 @@ public sealed class AnimationClip
 /// <summary>States (clips) and the named triggers that switch to them.</summary>
 public sealed class AnimatorController
 {
-    public readonly Dictionary<string, AnimationClip> states = new();
+    public readonly ClipTable states = new();
     public readonly Dictionary<string, string> triggers = new();
     public string defaultState = "";
 }
@@ -94,6 +127,24 @@ public sealed class Animator : Component
 
     public void Play(string stateName) { state = stateName; clock = 0; Apply(); }
 
+    // the clip of the state last played, kept while the state, the controller and its table are
+    // those it was looked up from: every animator shows a frame of it every frame
+    AnimatorController? keptController;
+    string? keptState;
+    AnimationClip? keptClip;
+    int keptVersion;
+
+    AnimationClip? Clip(AnimatorController c, string name)
+    {
+        if (ReferenceEquals(c, keptController) && ReferenceEquals(name, keptState) && c.states.version == keptVersion) return keptClip;
+        c.states.TryGetValue(name, out var clip);
+        keptController = c;
+        keptState = name;
+        keptVersion = c.states.version;
+        keptClip = clip;
+        return clip;
+    }
+
     protected override void Awake() => renderer = GetComponent<SpriteRenderer>();
     protected override void OnEnable() => engine.Animation.animators.Add(this);
     protected override void OnDisable() => engine.Animation.animators.Remove(this);
@@ -113,7 +164,7 @@ public sealed class Animator : Component
 
     void Apply()
     {
-        if (controller == null || state == null || !controller.states.TryGetValue(state, out var clip) || clip.frames.Length == 0) return;
+        if (controller == null || state == null || Clip(controller, state) is not { } clip || clip.frames.Length == 0) return;
         renderer ??= GetComponent<SpriteRenderer>();
         if (renderer == null) return;
         int i = (int)(clock * clip.framesPerSecond);

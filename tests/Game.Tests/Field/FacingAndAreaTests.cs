@@ -167,6 +167,38 @@ public class FacingAndAreaTests
     }
 
     [Fact]
+    public void Turned_areas_are_the_ones_named_so_at_each_turn_renamed_added_or_destroyed_since()
+    {
+        GameObject sign = null!;
+        var f = new FieldScene(s =>
+        {
+            Build.Hero(s.engine, -1, 0);
+            sign = s.engine.CreateObject("Statue");
+            sign.AddComponent<SpriteRenderer>();
+            sign.AddComponent<DirectionController>();
+            Build.Area(s.engine, "TalkArea", sign.transform, new Vector2(0, -1));
+        });
+        var dc = sign.GetComponent<DirectionController>()!;
+        var first = sign.transform.Find("TalkArea")!;
+        dc.dir = DirectionController.Dir.Left;
+        dc.ChangeArea();
+        Assert.Equal(-90f, first.localRotation);
+
+        first.gameObject.name = "OldArea";
+        var steal = Build.Area(f.engine, "StealArea", sign.transform, new Vector2(0, 1)).transform;
+        var talk = Build.Area(f.engine, "TalkArea", sign.transform, new Vector2(0, -1)).transform;
+        dc.dir = DirectionController.Dir.Right;
+        dc.ChangeArea();
+        Assert.Equal((-90f, 90f, 90f), (first.localRotation, talk.localRotation, steal.localRotation));
+
+        f.engine.Destroy(talk.gameObject);
+        first.gameObject.name = "TalkArea";
+        dc.dir = DirectionController.Dir.Up;
+        dc.ChangeArea();
+        Assert.Equal((180f, 90f, 180f), (first.localRotation, talk.localRotation, steal.localRotation));
+    }
+
+    [Fact]
     public void Direction_controller_on_the_heros_cell_changes_nothing()
     {
         GameObject sign = null!;
