@@ -39,8 +39,44 @@ public static class GameSetup
         // are parsed on workers meanwhile, so that a load seldom waits for its own
         if (options.Headless) scenes.ParseAhead(Math.Clamp(Environment.ProcessorCount - 1, 1, 3));
         // the first scene is got ready while the window opens
-        if (onWorker) scenes.PrepareNow(options.Scene);
+        if (onWorker)
+        {
+            scenes.PrepareNow(options.Scene);
+            WarmFirstFrame();
+        }
         else scenes.Prepare(options.Scene);
         return engine;
+    }
+
+    /// <summary>
+    /// Runs, on the worker, once and on throw-away values, the library code the first frame meets
+    /// that no ahead-of-time image holds: generic code the runtime makes by reflection (the default
+    /// sorters and comparers of the types below, the enum-keyed input tables) and the JSON writer's
+    /// text escaping (the first start saves the player's ID). The window's thread then finds it
+    /// compiled instead of stopping to compile it. Nothing here touches the game's own state.
+    /// </summary>
+    internal static void WarmFirstFrame()
+    {
+        // the input tables (their static fields, built from the one key map)
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(InputState).TypeHandle);
+        // a build puts the objects it made in hierarchy order: int keys with the objects beside them
+        Array.Sort(new[] { 2, 0, 1 }, new object[3]);
+        // waits are shared by their length in seconds
+        _ = EqualityComparer<float>.Default.Equals(0f, 1f);
+        // a save writes its values in key order, as indented JSON (texts long enough for the
+        // vectorised escaping checks, an empty table as on a first start)
+        var ints = new Dictionary<string, int>();
+        var strings = new Dictionary<string, string> { ["b-key-long-enough-to-be-vectorised"] = "1234567812345678", ["a"] = "2" };
+        using var w = new System.Text.Json.Utf8JsonWriter(Stream.Null, new System.Text.Json.JsonWriterOptions
+        {
+            Indented = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+        w.WriteStartObject();
+        foreach (var kv in ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+        ints["a-key-long-enough-to-be-vectorised"] = 1;
+        foreach (var kv in ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+        foreach (var kv in strings.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
+        w.WriteEndObject();
     }
 }

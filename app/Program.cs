@@ -63,22 +63,13 @@ public static class Program
             return ScriptSession.Ok;
         }
 
-        // a script is read and checked first: its mistakes cost no start-up and no window
-        List<ScriptCommand>? script = null;
-        if (options.ScriptPath != null)
-        {
-            try { script = ScriptParser.Parse(File.ReadAllText(options.ScriptPath, Encoding.UTF8)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"thief: cannot read the script {options.ScriptPath}: {e.Message}");
-                return ScriptSession.ScriptFailed;
-            }
-            catch (ScriptError e)
-            {
-                stderr.WriteLine(e.Report);
-                return ScriptSession.ScriptFailed;
-            }
-        }
+        // a script is read and checked first: its mistakes cost no start-up and no window, and are
+        // told before any other problem. With a window it is read on a thread of its own while the
+        // window's libraries load; every path below waits for its verdict before it tells or begins anything.
+        ScriptRead? read = options.ScriptPath == null ? null
+            : options.Headless ? ScriptRead.Now(options.ScriptPath) : ScriptRead.Start(options.ScriptPath);
+        bool ScriptBad() => read != null && read.Failed(stderr);
+        if (options.Headless && ScriptBad()) return ScriptSession.ScriptFailed;
 
         // a recording replays only from the seed it was made with
         if (options.RecordPath != null) options.Seed ??= Random.Shared.Next();
@@ -87,12 +78,14 @@ public static class Program
         try { content = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : GameSetup.FindContent(); }
         catch (GameException e)
         {
+            if (ScriptBad()) return ScriptSession.ScriptFailed;
             stderr.WriteLine("thief: " + e.Message);
             return ScriptSession.GameFailed;
         }
-        if (options.Check) return CheckContent(content, stdout, stderr);
+        if (options.Check) return ScriptBad() ? ScriptSession.ScriptFailed : CheckContent(content, stdout, stderr);
         if (options.SceneGiven && Directory.Exists(content) && !SceneChecker.SceneNames(content).Contains(options.Scene, StringComparer.Ordinal))
         {
+            if (ScriptBad()) return ScriptSession.ScriptFailed;
             stderr.WriteLine($"thief: --scene: no scene \"{options.Scene}\" in {Path.Combine(content, "scenes")} (see --help)");
             return ScriptSession.ScriptFailed;
         }
@@ -103,9 +96,15 @@ public static class Program
         GameException? noWindow = null;
         if (!options.Headless)
         {
-            try { window = WindowHost.Open(options, content, () => Make(onWorker: true), scripted: script != null, stderr, recording: options.RecordPath != null); }
+            // SDL starts only once the script is known to be good
+            static void Rejected() => throw new ScriptRejected();
+            try { window = WindowHost.Open(options, content, () => Make(onWorker: true), scripted: read != null, stderr, recording: options.RecordPath != null, beforeWindow: () => { if (ScriptBad()) Rejected(); }); }
+            catch (ScriptRejected) { return ScriptSession.ScriptFailed; }
             catch (GameException e) { noWindow = e; }
+            // a window that could not open is told only after the script's own mistakes
+            if (window == null && ScriptBad()) return ScriptSession.ScriptFailed;
         }
+        var script = read?.Wait(stderr);
         try
         {
             Engine engine;
@@ -222,6 +221,9 @@ public static class Program
         return ScriptSession.Ok;
     }
 }
+
+/// <summary>The script was found at fault (and that told) while the window was being opened: it opens no further.</summary>
+sealed class ScriptRejected : Exception;
 
 /// <summary>The player's own input drives the game: run until the window closes.</summary>
 public sealed class PlayDriver : IGameDriver

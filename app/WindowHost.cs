@@ -15,7 +15,9 @@ public static class WindowHost
 
     /// <summary>Opens the window and its devices while a worker makes the engine (see <see cref="DesktopHost.Open"/>).</summary>
     /// <param name="recording">the player's input is recorded: every frame lasts 1/60 s, as in the replay</param>
-    public static DesktopWindow Open(AppOptions options, string contentRoot, Func<Engine> makeEngine, bool scripted, TextWriter stderr, bool recording = false)
+    /// <param name="beforeWindow">called before SDL starts (see <see cref="DesktopOptions.BeforeWindow"/>)</param>
+    public static DesktopWindow Open(AppOptions options, string contentRoot, Func<Engine> makeEngine, bool scripted, TextWriter stderr, bool recording = false,
+        Action? beforeWindow = null)
     {
         var folder = Path.Combine(contentRoot, "audio");
         Lazy<SoundLibrary>? library = null;
@@ -44,6 +46,7 @@ public static class WindowHost
             PlayerInput = !scripted,
             // the start-up is over: what it compiled is kept for the next one
             FirstFramePresented = StartupProfile.FirstFrameShown,
+            BeforeWindow = beforeWindow,
         }, makeEngine);
     }
 

@@ -38,6 +38,7 @@ public static class DesktopHost
         // the font and the audio device take a while and need no window: they are got meanwhile
         var root = options.ContentRoot;
         var fontLoad = Task.Run(() => ContentStore.LoadFont(root));
+        options.BeforeWindow?.Invoke();
         HostGame game;
         try { game = new HostGame(options, fontLoad); }
         catch (Exception e) when (e is not GameException) { throw NoDisplay(e); }

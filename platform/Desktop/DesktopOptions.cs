@@ -45,6 +45,11 @@ public sealed class DesktopOptions
 
     /// <summary>Where the moment the first frame is presented is written (see <see cref="FirstFrameReport"/>); null: nowhere.</summary>
     public string? FirstFrameFile = FirstFrameReport.Asked();
+    /// <summary>
+    /// Called on the window's thread once the font is being read, just before SDL starts and the
+    /// window is made: what it throws ends the opening there and is passed on as it is.
+    /// </summary>
+    public Action? BeforeWindow;
     /// <summary>Called on the window's thread right after the first frame is presented.</summary>
     public Action? FirstFramePresented;
 }

@@ -378,7 +378,6 @@ internal sealed class HostGame : Game, IScreen
             if (engine.Time.frameCount == 1) StartupLog.Mark("first frame drawn");
             firstPresentDue = !soundStarted;
             driver.AfterFrame(engine, this);
-            if (!soundStarted) StartSound();
         }
         base.Draw(gameTime);
     }
@@ -391,10 +390,12 @@ internal sealed class HostGame : Game, IScreen
         StartupLog.Mark("first frame presented");
         firstFrame.Presented();
         options.FirstFramePresented?.Invoke();
+        // nothing of it is in the first picture: begun once that is on screen
+        StartSound();
     }
 
     /// <summary>
-    /// After the first frame is drawn: the clips asked for in it start loading, then the rest warm
+    /// After the first frame is presented: the clips asked for in it start loading, then the rest warm
     /// in the background. Rendering sounds that nothing can play would only cost memory and time,
     /// so without a device nothing is rendered.
     /// </summary>

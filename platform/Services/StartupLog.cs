@@ -6,7 +6,8 @@ namespace Thief.Platform;
 /// Phase timings of start-up, when THIEF_STARTUP_LOG=1: milliseconds since the process began,
 /// the phase's own milliseconds, the resident and managed memory then, and the thread. Kept in
 /// memory and written to standard error by <see cref="Flush"/>, so that the log itself costs
-/// the start-up next to nothing.
+/// the start-up next to nothing. Each mark also tells how many methods the JIT has compiled on
+/// that thread so far, and in how long: what the ahead-of-time image did not hold.
 /// </summary>
 public static class StartupLog
 {
@@ -19,9 +20,11 @@ public static class StartupLog
     {
         if (!Enabled) return;
         var at = clock.Elapsed.TotalMilliseconds;
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        double jitMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
         long rss = Resident() >> 20, managed = GC.GetTotalMemory(false) >> 20;
         // the first mark's read is the process's first file read, some 10 ms: not the next phase's
-        marks.Add(at, clock.Elapsed.TotalMilliseconds - at, rss, managed, Environment.CurrentManagedThreadId, phase);
+        marks.Add(at, clock.Elapsed.TotalMilliseconds - at, rss, managed, Environment.CurrentManagedThreadId, phase, (jitted, jitMs));
     }
 
     /// <summary>Resident bytes, from /proc where there is one (cheaper than asking the process object).</summary>
@@ -57,27 +60,29 @@ public static class StartupLog
 /// </summary>
 internal sealed class StartupMarks
 {
-    readonly List<(double at, double cost, long rss, long managed, int thread, string phase)> marks = new();
+    readonly List<(double at, double cost, long rss, long managed, int thread, string phase, (long methods, double ms)? jit)> marks = new();
 
     /// <summary>A mark taken at <paramref name="at"/> that then spent <paramref name="cost"/> ms on its own figures.</summary>
-    public void Add(double at, double cost, long rss, long managed, int thread, string phase)
+    /// <param name="jit">the methods the JIT had compiled on the mark's thread by then, and its milliseconds</param>
+    public void Add(double at, double cost, long rss, long managed, int thread, string phase, (long methods, double ms)? jit = null)
     {
-        lock (marks) marks.Add((at, cost, rss, managed, thread, phase));
+        lock (marks) marks.Add((at, cost, rss, managed, thread, phase, jit));
     }
 
     /// <summary>Writes the marks in order and forgets them; <paramref name="before"/> is when the clock started, in ms since the process began.</summary>
     public void Write(TextWriter to, double before)
     {
-        (double at, double cost, long rss, long managed, int thread, string phase)[] all;
+        (double at, double cost, long rss, long managed, int thread, string phase, (long methods, double ms)? jit)[] all;
         lock (marks)
         {
             all = marks.OrderBy(m => m.at).ToArray();
             marks.Clear();
         }
         double since = -before, spent = 0;
-        foreach (var (at, cost, rss, managed, thread, phase) in all)
+        foreach (var (at, cost, rss, managed, thread, phase, jit) in all)
         {
-            to.WriteLine($"startup {before + at,7:F1} ms (+{Math.Max(0, at - since),6:F1}) rss {rss,4} MB gc {managed,4} MB  [{thread}] {phase}");
+            var compiled = jit is var (methods, ms) ? $"  (jit on [{thread}] so far: {methods} methods, {ms:F1} ms)" : "";
+            to.WriteLine($"startup {before + at,7:F1} ms (+{Math.Max(0, at - since),6:F1}) rss {rss,4} MB gc {managed,4} MB  [{thread}] {phase}{compiled}");
             since = at + cost;
             spent += cost;
         }

@@ -325,6 +325,29 @@ public class EndToEndTests
         Assert.DoesNotContain("   at ", stderr);
     }
 
+    // the script is read on its own thread while the window's libraries load: its mistakes still
+    // come before every other problem, and nothing of the game is begun for them
+    [SkippableTheory]
+    [InlineData(null, "Start", "fly away\n", "script:2: unknown command \"fly\"")]
+    [InlineData(null, "Nope", "fly away\n", "script:2: unknown command \"fly\"")]
+    [InlineData("", "Start", "fly away\n", "script:2: unknown command \"fly\"")]
+    [InlineData(null, "Start", null, "thief: cannot read the script ")]
+    [InlineData("", "Nope", null, "thief: cannot read the script ")]
+    public void With_a_window_a_mistake_in_the_script_is_told_first_and_nothing_is_begun(string? display, string scene, string? badLine, string expected)
+    {
+        Skip.If(display == null && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        using var dir = new TempDir();
+        var content = MiniContentWithFont(dir);
+        var script = badLine == null ? System.IO.Path.Combine(dir.Path, "missing.txt") : dir.File("run.txt", "frames 2\n" + badLine);
+        var save = System.IO.Path.Combine(dir.Path, "save");
+        var (code, _, stderr) = RunAppOn(display, "--content", content, "--scene", scene, "--script", script, "--save-dir", save, "--window", "180x320");
+        Assert.Equal(2, code);
+        Assert.StartsWith(expected, stderr.Trim());
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // the engine, which opens the save folder, was never made
+        Assert.False(Directory.Exists(save));
+    }
+
     [SkippableFact]
     public void With_a_window_a_broken_first_scene_fails_the_run_with_its_problems()
     {

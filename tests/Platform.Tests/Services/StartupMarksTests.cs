@@ -36,6 +36,17 @@ public class StartupMarksTests
     }
 
     [Fact]
+    public void A_mark_tells_what_the_JIT_had_compiled_on_its_thread_when_it_was_given_that()
+    {
+        var marks = new StartupMarks();
+        marks.Add(at: 5, cost: 0, rss: 1, managed: 0, thread: 6, phase: "font read", jit: (12, 3.24));
+        marks.Add(at: 9, cost: 0, rss: 1, managed: 0, thread: 1, phase: "window");
+        var lines = Written(marks);
+        Assert.EndsWith("[6] font read  (jit on [6] so far: 12 methods, 3.2 ms)", lines[0]);
+        Assert.EndsWith("[1] window", lines[1]);
+    }
+
+    [Fact]
     public void Written_marks_are_forgotten_and_no_marks_write_nothing()
     {
         var marks = new StartupMarks();
