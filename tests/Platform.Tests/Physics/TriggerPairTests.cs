@@ -193,6 +193,56 @@ public class TriggerPairTests
         Assert.True(found > 40, $"only {found} pairs met: the maps are too sparse to tell");
     }
 
+    /// <summary>
+    /// Rounds in which nothing is shown, hidden, made, reparented or destroyed, so that a pass
+    /// looks again only at the colliders marked since the last one: those under a transform that
+    /// moved, turned or was rescaled, and those whose size, offset or kind was set.
+    /// </summary>
+    [Theory]
+    [InlineData(21)]
+    [InlineData(22)]
+    [InlineData(23)]
+    [InlineData(24)]
+    [InlineData(25)]
+    public void The_pass_keeps_to_a_scan_of_every_pair_when_only_places_turns_sizes_and_kinds_change(int seed)
+    {
+        var e = RandomMap(seed);
+        var r = new Random(seed * 13);
+        var objects = e.AllObjects().ToList();
+        int found = 0;
+        for (int round = 0; round < 60; round++)
+        {
+            var expected = EveryPair(e);
+            var now = e.Physics.PairsNow();
+            Assert.Equal(expected, now);
+            found += expected.Count;
+            // a pass with nothing changed since the last keeps every pair
+            if (r.Next(6) == 0) Assert.Equal(now, e.Physics.PairsNow());
+            for (int change = r.Next(1, 4); change > 0; change--)
+            {
+                var go = objects[r.Next(objects.Count)];
+                var t = go.transform;
+                switch (r.Next(7))
+                {
+                    case 0: t.localPosition += new Vector2(r.Next(-2, 3) * 0.5f, r.Next(-2, 3) * 0.5f); break;
+                    case 1: t.position = new Vector2(r.Next(-12, 13) * 0.5f, r.Next(-12, 13) * 0.5f); break;
+                    case 2: t.localRotation = r.Next(4) * 90; break;
+                    case 3: t.localScale = new Vector2(r.Next(1, 4) * 0.5f, r.Next(1, 4) * 0.5f); break;
+                    case 4:
+                        if (go.GetComponent<BoxCollider2D>() is { } flipped) flipped.isTrigger = !flipped.isTrigger;
+                        break;
+                    case 5:
+                        if (go.GetComponent<BoxCollider2D>() is { } box) box.size = new Vector2(r.Next(1, 20) * 0.5f, r.Next(1, 6) * 0.5f);
+                        break;
+                    default:
+                        if (go.GetComponent<BoxCollider2D>() is { } moved) moved.offset = new Vector2(r.Next(-2, 3) * 0.5f, r.Next(-2, 3) * 0.5f);
+                        break;
+                }
+            }
+        }
+        Assert.True(found > 40, $"only {found} pairs met: the maps are too sparse to tell");
+    }
+
     [Fact]
     public void A_moved_parent_carries_its_childs_trigger_box_and_its_pairs()
     {
