@@ -151,8 +151,6 @@ public sealed class Transform
     /// changed: a box worked out from the chain of parents at a later tick still stands.
     /// </summary>
     internal long changedAt;
-    /// <summary>The trigger pass this transform was last noted as moved for.</summary>
-    internal long notedAtPass = -1;
 
     internal Transform(GameObject go) { gameObject = go; }
 
@@ -177,12 +175,7 @@ public sealed class Transform
         }
     }
 
-    void Changed()
-    {
-        var e = gameObject.engine;
-        changedAt = ++e.transformClock;
-        e.Physics.NoteMoved(this);
-    }
+    void Changed() => changedAt = ++gameObject.engine.transformClock;
 
     // bit for bit, so that even a sign of zero counts as a change
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -60,41 +60,8 @@ public sealed class Rigidbody2D : Component
 
 public abstract class Collider2D : Component
 {
-    bool trigger;
-    Vector2 offsetValue;
-
-    public bool isTrigger
-    {
-        get => trigger;
-        set
-        {
-            if (trigger == value) return;
-            trigger = value;
-            Touched();
-        }
-    }
-
-    public Vector2 offset
-    {
-        get => offsetValue;
-        set
-        {
-            if (Transform.SameBits(offsetValue, value)) return;
-            offsetValue = value;
-            Touched();
-        }
-    }
-
-    /// <summary>Where the collider stands in the physics' list (-1 outside it); its place there names its shape in the trigger pass.</summary>
-    internal int physicsIndex = -1;
-    /// <summary>Marked for the next trigger pass to look at again (see <see cref="PhysicsWorld.MarkDirty"/>).</summary>
-    internal bool dirty;
-
-    /// <summary>A field the trigger pass reads has changed: the pass looks at this collider again.</summary>
-    protected void Touched()
-    {
-        if (physicsIndex >= 0) engine.Physics.MarkDirty(this);
-    }
+    public bool isTrigger;
+    public Vector2 offset;
 
     static int lastId;
     /// <summary>Names the collider in the keys of the pairs in contact (never reused).</summary>
@@ -133,18 +100,7 @@ public abstract class Collider2D : Component
 /// <summary>An axis-aligned box centred on the object (plus offset).</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    Vector2 sizeValue = Vector2.One;
-
-    public Vector2 size
-    {
-        get => sizeValue;
-        set
-        {
-            if (Transform.SameBits(sizeValue, value)) return;
-            sizeValue = value;
-            Touched();
-        }
-    }
+    public Vector2 size = Vector2.One;
 
     public BoxCollider2D() { asBox = this; }
 
@@ -261,58 +217,8 @@ public sealed class PhysicsWorld
     internal void AddCollider(Collider2D c)
     {
         if (colliders.Contains(c)) return;
-        c.physicsIndex = colliders.Count;
         colliders.Add(c);
-        if (c.asBox == null) otherKinds++;
         collidersVersion++;
-    }
-
-    /// <summary>Colliders in the list that are not boxes: their bounds are their own business, so every pass reads them all.</summary>
-    int otherKinds;
-
-    // What may have changed since the last trigger pass, when nothing was shown, hidden, made,
-    // moved in the tree or destroyed meanwhile: the colliders whose own fields were set, and the
-    // transforms that moved, turned or were rescaled (each moves the colliders below it). A pass
-    // then looks again only at those colliders; the others are as their shapes hold them.
-    readonly List<Collider2D> dirty = new();
-    readonly List<Transform> moved = new();
-    /// <summary>More transforms moved than are worth walking one by one: the next pass reads every collider.</summary>
-    bool movedOverflow;
-    const int MovedLimit = 64;
-
-    internal void MarkDirty(Collider2D c)
-    {
-        if (c.dirty) return;
-        c.dirty = true;
-        dirty.Add(c);
-    }
-
-    /// <summary>A transform's place, scale, turn or parent changed (noted once between two trigger passes).</summary>
-    internal void NoteMoved(Transform t)
-    {
-        if (colliders.Count == 0 || movedOverflow || t.notedAtPass == passes) return;
-        t.notedAtPass = passes;
-        if (moved.Count == MovedLimit) { movedOverflow = true; return; }
-        moved.Add(t);
-    }
-
-    /// <summary>Marks every collider on a transform's object and below it.</summary>
-    void MarkBelow(Transform t)
-    {
-        var comps = t.gameObject.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider2D c && c.physicsIndex >= 0) MarkDirty(c);
-        var children = t.children;
-        for (int i = 0; i < children.Count; i++) MarkBelow(children[i]);
-    }
-
-    /// <summary>Forgets what was marked (a pass that reads every collider has seen it all).</summary>
-    void ForgetMarks()
-    {
-        foreach (var c in dirty) c.dirty = false;
-        dirty.Clear();
-        moved.Clear();
-        movedOverflow = false;
     }
 
     struct Contact
@@ -325,14 +231,7 @@ public sealed class PhysicsWorld
 
     internal void RemoveCollider(Collider2D c)
     {
-        if (colliders.Remove(c))
-        {
-            collidersVersion++;
-            if (c.asBox == null) otherKinds--;
-            // the colliders after it have moved up one place
-            for (int i = Math.Clamp(c.physicsIndex, 0, colliders.Count); i < colliders.Count; i++) colliders[i].physicsIndex = i;
-            c.physicsIndex = -1;
-        }
+        if (colliders.Remove(c)) collidersVersion++;
         List<(Collider2D a, Collider2D b)>? gone = null;
         foreach (var contact in contacts.Values)
             if (contact.a == c || contact.b == c) (gone ??= spareLists.Count > 0 ? spareLists.Pop() : new()).Add((contact.a, contact.b));
@@ -615,52 +514,58 @@ public sealed class PhysicsWorld
         var changedHere = changedNow.AsSpan(0, all.Length);
         long epoch = engine.activeEpoch;
         int structure = engine.structureVersion;
-        // nothing shown, hidden, made, moved in the tree or destroyed since the last pass: only
-        // the colliders marked since (their fields set, a transform above them moved) may differ
-        bool readAll = !same || epoch != lastEpoch || structure != lastStructure || movedOverflow || otherKinds > 0;
-        lastEpoch = epoch;
-        lastStructure = structure;
-        if (readAll)
+        for (int i = 0; i < all.Length; i++)
         {
-            ForgetMarks();
-            for (int i = 0; i < all.Length; i++)
-                if (Look(all[i], ref pass[i], epoch, structure, ref narrowSetChanged))
-                {
-                    changed++;
-                    changedHere[i] = same;
-                }
-                else changedHere[i] = false;
-        }
-        else
-        {
-            changedHere.Clear();
-            foreach (var t in moved) MarkBelow(t);
-            moved.Clear();
-            foreach (var c in dirty)
-            {
-                c.dirty = false;
-                int i = c.physicsIndex;
-                if ((uint)i >= (uint)all.Length || !ReferenceEquals(all[i], c) || changedHere[i]) continue;
-                if (Look(c, ref pass[i], epoch, structure, ref narrowSetChanged))
-                {
-                    changed++;
-                    changedHere[i] = true;
-                }
-            }
-            dirty.Clear();
-        }
-        for (int i = 0; i < pass.Length; i++)
-        {
+            var c = all[i];
+            // each shape still holds what the last pass saw of its collider: a change is told from it
             ref var sh = ref pass[i];
-            if (!sh.active) continue;
-            anyTrigger |= sh.trigger;
-            if (sh.body != null) withBody[bodies++] = i;
-            if (sh.box.width > NarrowWidth) wide[wideCount++] = i;
+            if (!ReferenceEquals(sh.collider, c))
+            {
+                sh.collider = c;
+                sh.shownAt = -1;
+            }
+            bool wasActive = sh.active;
+            // shown and enabled, as isActiveAndEnabled asks it, the object's part kept while nothing was shown or hidden
+            bool active = c.enabledFlag && !c.destroyed;
+            if (active)
+            {
+                if (sh.shownAt != epoch)
+                {
+                    sh.shown = c.gameObject.activeInHierarchy;
+                    sh.shownAt = epoch;
+                }
+                active = sh.shown;
+            }
+            if (!active)
+            {
+                narrowSetChanged |= wasActive && sh.box.width <= NarrowWidth;
+                sh.active = false;
+                changedHere[i] = same && wasActive;
+                if (wasActive) changed++;
+                continue;
+            }
+            bool trigger = c.isTrigger;
+            var box = BoxOf(c);
+            var body = c.BodyAt(structure);
+            bool differs = !wasActive || trigger != sh.trigger || body != sh.body || !SameBox(box, sh.box);
+            changedHere[i] = same && differs;
+            if (differs)
+            {
+                changed++;
+                narrowSetChanged |= (wasActive && sh.box.width <= NarrowWidth) != box.width <= NarrowWidth;
+                sh.active = true;
+                sh.trigger = trigger;
+                sh.box = box;
+                if (sh.body != body) sh.body = body;
+            }
+            anyTrigger |= trigger;
+            if (body != null) withBody[bodies++] = i;
+            if (box.width > NarrowWidth) wide[wideCount++] = i;
             else
             {
                 byX[narrow] = i;
-                keys[narrow++] = sh.box.x;
-                widest = Math.Max(widest, sh.box.width);
+                keys[narrow++] = box.x;
+                widest = Math.Max(widest, box.width);
             }
         }
         // a longer list before: its colliders and bodies are let go
@@ -715,55 +620,12 @@ public sealed class PhysicsWorld
         KeepPairs();
     }
 
-    /// <summary>
-    /// Reads a collider into its shape, which holds what the last look at it saw (a change is
-    /// told from that); whether anything differs.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool Look(Collider2D c, ref Shape sh, long epoch, int structure, ref bool narrowSetChanged)
-    {
-        if (!ReferenceEquals(sh.collider, c))
-        {
-            sh.collider = c;
-            sh.shownAt = -1;
-        }
-        bool wasActive = sh.active;
-        // shown and enabled, as isActiveAndEnabled asks it, the object's part kept while nothing was shown or hidden
-        bool active = c.enabledFlag && !c.destroyed;
-        if (active)
-        {
-            if (sh.shownAt != epoch)
-            {
-                sh.shown = c.gameObject.activeInHierarchy;
-                sh.shownAt = epoch;
-            }
-            active = sh.shown;
-        }
-        if (!active)
-        {
-            narrowSetChanged |= wasActive && sh.box.width <= NarrowWidth;
-            sh.active = false;
-            return wasActive;
-        }
-        bool trigger = c.isTrigger;
-        var box = BoxOf(c);
-        var body = c.BodyAt(structure);
-        if (wasActive && trigger == sh.trigger && body == sh.body && SameBox(box, sh.box)) return false;
-        narrowSetChanged |= (wasActive && sh.box.width <= NarrowWidth) != box.width <= NarrowWidth;
-        sh.active = true;
-        sh.trigger = trigger;
-        sh.box = box;
-        if (sh.body != body) sh.body = body;
-        return true;
-    }
-
     // The pairs the last pass found: a pair depends on its two colliders alone, so a pass looks
     // again only at the pairs of the colliders that changed (what the last pass saw of each
     // collider stays in its shape).
     bool[] changedNow = new bool[64];
     long[] lastPairs = new long[64];
-    int lastPairCount, lastCount = -1, lastVersion = -1, lastStructure = -1;
-    long lastEpoch = -1;
+    int lastPairCount, lastCount = -1, lastVersion = -1;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool SameBox(Rect a, Rect b) =>
