@@ -140,8 +140,15 @@ public sealed class BoxCollider2D : Collider2D
     /// <summary>The box with its object at a point; a rotated object turns its offset (and size) about that point.</summary>
     internal Rect BoundsAt(Vector2 objectPosition)
     {
-        var o = offset;
-        var s = size * transform.lossyScale;
+        Turned(out var o, out var s);
+        return Placed(objectPosition, o, s);
+    }
+
+    /// <summary>The offset and size as the object's scale and turn make them (what a box at any place of the object shares).</summary>
+    internal void Turned(out Vector2 o, out Vector2 s)
+    {
+        o = offset;
+        s = size * transform.lossyScale;
         float angle = 0;
         for (var t = transform; t != null; t = t.parent) angle += t.localRotation;
         if (angle != 0)
@@ -150,6 +157,11 @@ public sealed class BoxCollider2D : Collider2D
             o = new Vector2(o.X * cos - o.Y * sin, o.X * sin + o.Y * cos);
             s = new Vector2(MathF.Abs(s.X * cos) + MathF.Abs(s.Y * sin), MathF.Abs(s.X * sin) + MathF.Abs(s.Y * cos));
         }
+    }
+
+    /// <summary>The box with its object at a point, from the turned offset and size.</summary>
+    internal static Rect Placed(Vector2 objectPosition, Vector2 o, Vector2 s)
+    {
         var p = objectPosition + o;
         return new Rect(p.X - s.X / 2, p.Y - s.Y / 2, s.X, s.Y);
     }
@@ -305,10 +317,12 @@ public sealed class PhysicsWorld
     /// <summary>How far along one axis the box may go before it meets a solid collider.</summary>
     float Allowed(BoxCollider2D box, Rigidbody2D body, Vector2 pos, Vector2 axisDelta)
     {
-        var from = box.BoundsAt(pos);
+        // the box before and after the move, from one reading of its scale and turn
+        box.Turned(out var o, out var s);
+        var from = BoxCollider2D.Placed(pos, o, s);
         bool horizontal = axisDelta.X != 0;
         float d = horizontal ? axisDelta.X : axisDelta.Y;
-        var to = box.BoundsAt(pos + axisDelta);
+        var to = BoxCollider2D.Placed(pos + axisDelta, o, s);
         var sweep = new Rect(Math.Min(from.x, to.x), Math.Min(from.y, to.y),
             Math.Max(from.xMax, to.xMax) - Math.Min(from.x, to.x), Math.Max(from.yMax, to.yMax) - Math.Min(from.y, to.y));
         float allowed = d;
