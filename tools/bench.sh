@@ -52,6 +52,8 @@ quiet() { local log="$OUT/build.log"; "$@" >"$log" 2>&1 || { cat "$log" >&2; fai
 echo "building ..." >&2
 quiet env DIST="$OUT/dist" tools/publish.sh linux-x64
 quiet dotnet publish tools/Bench/EmptyGame/EmptyGame.csproj -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true -o "$OUT/empty" -v q -nologo
+# the game's release build is trimmed; the yardstick stays the plain publish, and beside it one trimmed alike
+quiet dotnet publish tools/Bench/EmptyGame/EmptyGame.csproj -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true -p:PublishTrimmed=true -o "$OUT/emptytrim" -v q -nologo
 if want startup; then
     # the README's `dotnet run --project app` builds this, then starts it
     quiet dotnet build app/Thief.csproj -v q -nologo
@@ -59,9 +61,10 @@ if want startup; then
 fi
 GAME="$OUT/dist/linux-x64/Thief"
 EMPTY="$OUT/empty/EmptyGame"
+EMPTY_TRIM="$OUT/emptytrim/EmptyGame"
 GAME_DEBUG="dotnet $ROOT/app/bin/Debug/net10.0/Thief.dll"
 EMPTY_DEBUG="dotnet $ROOT/tools/Bench/EmptyGame/bin/Debug/net10.0/EmptyGame.dll"
-[ -x "$GAME" ] && [ -x "$EMPTY" ] || fail "a published program is missing"
+[ -x "$GAME" ] && [ -x "$EMPTY" ] && [ -x "$EMPTY_TRIM" ] || fail "a published program is missing"
 
 # ---- scripts: a set-up, then N frames of play ----
 walk() { # frames: the hero walks round a square, 40 frames a side
@@ -169,6 +172,7 @@ for ((r = 1; r <= RUNS; r++)); do
         pair start 'fresh; game first R2R "$OUT/one.txt"' 'first "$EMPTY" 1 --window $WINDOW' $r
         pair startdbg 'fresh; game first DEBUG "$OUT/one.txt"' 'first $EMPTY_DEBUG 1 --window $WINDOW' $r
         pair startsprite 'fresh; game first R2R "$OUT/one.txt"' 'first "$EMPTY" 1 --sprite --window $WINDOW' $r
+        pair starttrim 'fresh; game first R2R "$OUT/one.txt"' 'first "$EMPTY_TRIM" 1 --window $WINDOW' $r
     fi
     want frames || continue
     for s in "${SCENES[@]}"; do
@@ -178,6 +182,7 @@ for ((r = 1; r <= RUNS; r++)); do
         sound "$s"
     done
     pair empty 'measure "$EMPTY" $((LEAD + FRAMES)) --window $WINDOW' 'measure "$EMPTY" $LEAD --window $WINDOW' $r
+    measure "$EMPTY_TRIM" $((LEAD + FRAMES)) --window $WINDOW >>"$OUT/emptytrim.A"
 done
 
 # ---- headless ----
@@ -243,10 +248,12 @@ if want startup; then
     S_GAME=$(col start.A 4); S_EMPTY=$(col start.B 4); SX_GAME=$(col start.A 1); SX_EMPTY=$(col start.B 1)
     D_GAME=$(col startdbg.A 4); D_EMPTY=$(col startdbg.B 4); DX_GAME=$(col startdbg.A 1); DX_EMPTY=$(col startdbg.B 1)
     P_GAME=$(col startsprite.A 4); P_EMPTY=$(col startsprite.B 4); PX_GAME=$(col startsprite.A 1); PX_EMPTY=$(col startsprite.B 1)
+    T_GAME=$(col starttrim.A 4); T_EMPTY=$(col starttrim.B 4); TX_GAME=$(col starttrim.A 1); TX_EMPTY=$(col starttrim.B 1)
 fi
 want frames && {
 E_FRAME=$(paste -d' ' "$OUT/empty.A" "$OUT/empty.B" | awk -v n="$FRAMES" '{printf "%.4f\n", ($2-$5)/n*1000}' | median)
 E_MEM=$(col empty.A 3)
+ET_MEM=$(col emptytrim.A 3)
 }
 hx() { # name: "× real time" of the whole run, median
     awk '{printf "%.1f\n", ($2/60)/$1}' "$OUT/$1.headless" | median
@@ -276,19 +283,21 @@ mkdir -p docs
     startrow 'published (`tools/publish.sh`: self-contained, ReadyToRun), `Thief`' "$S_GAME" "$S_EMPTY" "≤ 1.2×" "$SX_GAME" "$SX_EMPTY"
     startrow 'the README'"'"'s `dotnet run --project app` build (Debug), its `Thief.dll`' "$D_GAME" "$D_EMPTY" "≤ 1.2×" "$DX_GAME" "$DX_EMPTY"
     startrow 'published, against the empty program drawing one 32×32 sprite (its first draw compiles the sprite shader, as the game'"'"'s does)' "$P_GAME" "$P_EMPTY" "" "$PX_GAME" "$PX_EMPTY"
+    startrow 'published, against the empty program trimmed alike (`-p:PublishTrimmed=true`, as the game'"'"'s release build is)' "$T_GAME" "$T_EMPTY" "" "$TX_GAME" "$TX_EMPTY"
     echo
     fi
     if want frames; then
     echo "## CPU a frame, and memory"
     echo
-    echo "| scene | the game | the same picture drawn by the empty program | ratio (goal ≤ 1.2×) | pixels drawn / screen pixels | frames drawn of $((LEAD + FRAMES)) and the set-up | peak memory | / empty program (goal ≤ 1.4×) | the same picture's peak memory / empty program | peak memory with a sound device, / empty program |"
-    echo "|---|---|---|---|---|---|---|---|---|---|"
+    echo "| scene | the game | the same picture drawn by the empty program | ratio (goal ≤ 1.2×) | pixels drawn / screen pixels | frames drawn of $((LEAD + FRAMES)) and the set-up | peak memory | / empty program (goal ≤ 1.4×) | / the empty program trimmed alike | the same picture's peak memory / empty program | peak memory with a sound device, / empty program |"
+    echo "|---|---|---|---|---|---|---|---|---|---|---|"
     declare -A LABEL=([stage1]="Stage1, the hero walking" [stage2]="Stage2, the hero walking" [battle]="battle against 親分, lines tapped on")
     for s in "${SCENES[@]}"; do
         g=$(pairframe "$s" A); f=$(pairframe "$s" B); m=$(col "$s.long.A" 3); fm=$(col "$s.long.B" 3); sm=$(col "$s.sound" 3)
-        printf '| %s | %.2f ms | %.2f ms | %s | %s | %s | %.0f MB | %s | %.0f MB, %s | %.0f MB, %s |\n' "${LABEL[$s]}" "$g" "$f" "$(ratio "$g" "$f")" "${OVERDRAW[$s]}" "${DRAWN[$s]}" "$(awk -v m="$m" 'BEGIN {print m/1024}')" "$(ratio "$m" "$E_MEM")" "$(awk -v m="$fm" 'BEGIN {print m/1024}')" "$(ratio "$fm" "$E_MEM")" "$(awk -v m="$sm" 'BEGIN {print m/1024}')" "$(ratio "$sm" "$E_MEM")"
+        printf '| %s | %.2f ms | %.2f ms | %s | %s | %s | %.0f MB | %s | %s | %.0f MB, %s | %.0f MB, %s |\n' "${LABEL[$s]}" "$g" "$f" "$(ratio "$g" "$f")" "${OVERDRAW[$s]}" "${DRAWN[$s]}" "$(awk -v m="$m" 'BEGIN {print m/1024}')" "$(ratio "$m" "$E_MEM")" "$(ratio "$m" "$ET_MEM")" "$(awk -v m="$fm" 'BEGIN {print m/1024}')" "$(ratio "$fm" "$E_MEM")" "$(awk -v m="$sm" 'BEGIN {print m/1024}')" "$(ratio "$sm" "$E_MEM")"
     done
-    printf '| the empty program, clearing the screen only | | %.2f ms | | 1 | all | %.0f MB | 1.00× | | |\n' "$E_FRAME" "$(awk -v m="$E_MEM" 'BEGIN {print m/1024}')"
+    printf '| the empty program, clearing the screen only | | %.2f ms | | 1 | all | %.0f MB | 1.00× | | | |\n' "$E_FRAME" "$(awk -v m="$E_MEM" 'BEGIN {print m/1024}')"
+    printf '| the empty program trimmed alike, clearing only | | | | 1 | all | %.0f MB | %s | 1.00× | | |\n' "$(awk -v m="$ET_MEM" 'BEGIN {print m/1024}')" "$(ratio "$ET_MEM" "$E_MEM")"
     echo
     fi
     if want headless; then

@@ -3,6 +3,8 @@
 # compares their traces, so that a change of the rules' behaviour between the two shows.
 #
 #   tools/trace-compare.sh [BASE_REV [HEAD_REV]]     (defaults: b21edf6 and main)
+#   HEAD_PUBLISHED=1 tools/trace-compare.sh REV REV  (the head side as tools/publish.sh makes it:
+#                                                     the release build against the plain one)
 #
 # Each revision is exported with git archive and built Release once (kept under $OUT by its
 # commit). Each script runs headless on both with the same seed and a fresh save folder.
@@ -27,22 +29,30 @@ scripts_dir=${SCRIPTS:-$here/trace-compare/scripts}
 # folded differences already explained, for the default pair of revisions (see the README)
 expected=${EXPECTED:-$here/trace-compare/expected}
 
-build() { # rev -> prints the program's path
+build() { # rev [published] -> prints the build's name (its folders are $OUT/src-NAME and $OUT/bin-NAME)
     local sha; sha=$(git -C "$repo" rev-parse --short=10 "$1^{commit}")
-    local src="$OUT/src-$sha" bin="$OUT/bin-$sha"
+    local id="$sha${2:+-published}"
+    local src="$OUT/src-$id" bin="$OUT/bin-$id"
     if [ ! -x "$bin/Thief" ]; then
         rm -rf "$src" "$bin"; mkdir -p "$src"
         git -C "$repo" archive "$sha" | tar -x -C "$src"
-        echo "building $1 ($sha)" >&2
-        dotnet build "$src/app" -c Release -o "$bin" -v q -nologo >"$OUT/build-$sha.log" 2>&1 \
-            || { echo "build of $1 failed, see $OUT/build-$sha.log" >&2; exit 1; }
+        echo "building $1 ($id)" >&2
+        if [ -n "${2:-}" ]; then
+            # the release build, as a player gets it (trimmed, compiled ahead of time)
+            (cd "$src" && DIST="$OUT/dist-$id" tools/publish.sh linux-x64) >"$OUT/build-$id.log" 2>&1 \
+                && mv "$OUT/dist-$id/linux-x64" "$bin" \
+                || { echo "publish of $1 failed, see $OUT/build-$id.log" >&2; exit 1; }
+        else
+            dotnet build "$src/app" -c Release -o "$bin" -v q -nologo >"$OUT/build-$id.log" 2>&1 \
+                || { echo "build of $1 failed, see $OUT/build-$id.log" >&2; exit 1; }
+        fi
     fi
-    echo "$sha"
+    echo "$id"
 }
 
 mkdir -p "$OUT"
 base_sha=$(build "$base_rev")
-head_sha=$(build "$head_rev")
+head_sha=$(build "$head_rev" "${HEAD_PUBLISHED:-}")
 run="$OUT/run-$base_sha-$head_sha"
 rm -rf "$run" "$OUT/report"; mkdir -p "$run" "$OUT/report"
 
@@ -79,7 +89,7 @@ PY
         # "#before C: " / "#since C: " lines count on the side whose revision lacks / holds commit C
         local exprs=(-e "s/^#$side: //") c
         for c in $(sed -n 's/^#\(before\|since\) \([0-9a-f]\{7,40\}\): .*/\2/p' "$script" | sort -u); do
-            if git -C "$repo" merge-base --is-ancestor "$c" "$sha"; then exprs+=(-e "s/^#since $c: //")
+            if git -C "$repo" merge-base --is-ancestor "$c" "${sha%-published}"; then exprs+=(-e "s/^#since $c: //")
             else exprs+=(-e "s/^#before $c: //"); fi
         done
         sed "${exprs[@]}" "$script" >"$in/$name.txt"

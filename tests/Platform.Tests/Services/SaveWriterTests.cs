@@ -67,56 +67,59 @@ public class SaveWriterTests
         Assert.Equal([PreferenceStore.FileName], dir.Names);
     }
 
+    /// <summary>A trace with two saves on their way, a line after each: "a" waits for the first, "b" for the second.</summary>
+    sealed class TwoSaves
+    {
+        readonly MemoryStream stream = new();
+        public readonly TraceWriter trace;
+        public readonly TaskCompletionSource first = new(), second = new();
+
+        public TwoSaves()
+        {
+            trace = new TraceWriter(stream, new GameTime());
+            trace.HoldUntil(first.Task);
+            trace.Emit("save");
+            trace.Emit("line", "text", "a");
+            trace.HoldUntil(second.Task);
+            trace.Emit("save");
+            trace.Emit("line", "text", "b");
+        }
+
+        public string Written() => Encoding.UTF8.GetString(stream.ToArray());
+        public void WaitFor(string text) => SpinWait.SpinUntil(() => Written().Contains(text), TimeSpan.FromSeconds(10));
+    }
+
+    const string AfterFirst = "{\"f\":0,\"e\":\"save\"}\n{\"f\":0,\"e\":\"line\",\"text\":\"a\"}\n";
+    const string AfterSecond = "{\"f\":0,\"e\":\"save\"}\n{\"f\":0,\"e\":\"line\",\"text\":\"b\"}\n";
+
     [Fact]
     public void Lines_held_for_an_earlier_save_go_out_when_it_is_done_and_never_before_it()
     {
-        var stream = new MemoryStream();
-        var time = new GameTime();
-        var trace = new TraceWriter(stream, time);
-        string Written() => Encoding.UTF8.GetString(stream.ToArray());
-        var first = new TaskCompletionSource();
-        var second = new TaskCompletionSource();
-        trace.HoldUntil(first.Task);
-        trace.Emit("save");
-        trace.Emit("line", "text", "a");
-        trace.HoldUntil(second.Task);
-        trace.Emit("save");
-        trace.Emit("line", "text", "b");
-        Assert.Equal("", Written());
+        var t = new TwoSaves();
+        Assert.Equal("", t.Written());
 
         // the later save done first: nothing may pass the earlier one
-        second.SetResult();
+        t.second.SetResult();
         Thread.Sleep(50);
-        trace.Emit("line", "text", "c");
-        Assert.Equal("", Written());
+        t.trace.Emit("line", "text", "c");
+        Assert.Equal("", t.Written());
 
-        first.SetResult();
-        SpinWait.SpinUntil(() => Written().Contains("\"c\""), TimeSpan.FromSeconds(10));
-        Assert.Equal("{\"f\":0,\"e\":\"save\"}\n{\"f\":0,\"e\":\"line\",\"text\":\"a\"}\n{\"f\":0,\"e\":\"save\"}\n{\"f\":0,\"e\":\"line\",\"text\":\"b\"}\n{\"f\":0,\"e\":\"line\",\"text\":\"c\"}\n", Written());
+        t.first.SetResult();
+        t.WaitFor("\"c\"");
+        Assert.Equal(AfterFirst + AfterSecond + "{\"f\":0,\"e\":\"line\",\"text\":\"c\"}\n", t.Written());
     }
 
     [Fact]
     public void The_lines_of_a_save_done_go_out_while_the_next_one_is_still_on_its_way()
     {
-        var stream = new MemoryStream();
-        var trace = new TraceWriter(stream, new GameTime());
-        string Written() => Encoding.UTF8.GetString(stream.ToArray());
-        var first = new TaskCompletionSource();
-        var second = new TaskCompletionSource();
-        trace.HoldUntil(first.Task);
-        trace.Emit("save");
-        trace.Emit("line", "text", "a");
-        trace.HoldUntil(second.Task);
-        trace.Emit("save");
-        trace.Emit("line", "text", "b");
+        var t = new TwoSaves();
+        t.first.SetResult();
+        t.WaitFor("\"a\"");
+        Assert.Equal(AfterFirst, t.Written());
 
-        first.SetResult();
-        SpinWait.SpinUntil(() => Written().Contains("\"a\""), TimeSpan.FromSeconds(10));
-        Assert.Equal("{\"f\":0,\"e\":\"save\"}\n{\"f\":0,\"e\":\"line\",\"text\":\"a\"}\n", Written());
-
-        second.SetResult();
-        trace.Dispose();
-        Assert.EndsWith("{\"f\":0,\"e\":\"save\"}\n{\"f\":0,\"e\":\"line\",\"text\":\"b\"}\n", Written());
+        t.second.SetResult();
+        t.trace.Dispose();
+        Assert.Equal(AfterFirst + AfterSecond, t.Written());
     }
 
     [Fact]
