@@ -63,7 +63,7 @@ public static class GameSetup
         // a build puts the objects it made in hierarchy order: int keys with the objects beside them
         Array.Sort(new[] { 2, 0, 1 }, new object[3]);
         // the weights that wrap Japanese lines between phrases, read from the program's resources
-        _ = PhraseBreaker.Score("盗賊の大冒険", 2);
+        _ = PhraseBreaker.Score(Program.Title, 2);
         // waits are shared by their length in seconds
         _ = EqualityComparer<float>.Default.Equals(0f, 1f);
         // a save writes its values in key order, as indented JSON (texts long enough for the
