@@ -20,6 +20,8 @@ namespace Thief.Platform;
 public abstract class Component
 {
     GameObject? owner;
+    // the owner's transform, so that a pass reading it need not touch the owner itself
+    Transform? ownTransform;
     internal bool awakeCalled, startCalled, startQueued, destroyed, enabledFlag = true, onEnableCalled;
 
     public GameObject gameObject
@@ -31,7 +33,11 @@ public abstract class Component
     // apart, so that the getter above stays small enough to be inlined into the passes
     [MethodImpl(MethodImplOptions.NoInlining)]
     static GameObject NotAttached() => throw new InvalidOperationException("component is not attached");
-    public Transform transform => gameObject.transform;
+    public Transform transform
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ownTransform ?? NotAttached().transform;
+    }
     public Engine engine => gameObject.engine;
     public string name => gameObject.name;
     public bool IsDestroyed
@@ -40,7 +46,11 @@ public abstract class Component
         get => destroyed || (owner?.destroyed ?? true);
     }
 
-    internal void Attach(GameObject go) => owner = go;
+    internal void Attach(GameObject go)
+    {
+        owner = go;
+        ownTransform = go.transform;
+    }
 
     /// <summary>Whether this component takes part in updates (the object's own active flag is separate).</summary>
     public bool enabled
@@ -58,6 +68,22 @@ public abstract class Component
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get => enabledFlag && !IsDestroyed && gameObject.activeInHierarchy;
+    }
+
+    // the object's shown state as this component last asked it, with the engine's active epoch
+    // then: a pass over many components need not reach each one's object while nothing changed
+    long shownAt = -1;
+    bool shown;
+
+    /// <summary><see cref="isActiveAndEnabled"/>, given the engine's active epoch as it stands.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool ActiveAt(long epoch) => enabledFlag && !destroyed && (shownAt == epoch ? shown : WorkOutShown(epoch));
+
+    bool WorkOutShown(long epoch)
+    {
+        shown = owner != null && owner.activeInHierarchy;
+        shownAt = epoch;
+        return shown;
     }
 
     protected virtual void Awake() { }

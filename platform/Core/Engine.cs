@@ -471,7 +471,7 @@ public sealed partial class Engine
         {
             var c = pass[i];
             pass[i] = null!;
-            if (!c.startCalled || !c.isActiveAndEnabled) continue;
+            if (!c.startCalled || !c.ActiveAt(activeEpoch)) continue;
             callDepth++;
             switch (which)
             {

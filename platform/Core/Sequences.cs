@@ -68,6 +68,8 @@ public sealed class Sequence
     /// <summary>Started by <see cref="SequenceRunner.Run"/>: nobody holds it, so it is reused once it has ended.</summary>
     internal bool reusable;
     object? waiting;
+    /// <summary>What kind of wait <see cref="waiting"/> is, noted when it began: every frame asks each wait whether it is over.</summary>
+    WaitKind kind;
     long waitBegan;
     /// <summary>When a wait of seconds that is under way ends.</summary>
     double until;
@@ -100,7 +102,7 @@ public sealed class Sequence
         if (finished) return;
         if (!first && waiting != null)
         {
-            if (waitBegan == engine.frameSerial || !IsSatisfied(engine, waiting, until)) return;
+            if (waitBegan == engine.frameSerial || !IsSatisfied(engine)) return;
             waiting = null;
         }
         while (!finished)
@@ -124,25 +126,30 @@ public sealed class Sequence
             {
                 case null:
                     waiting = Wait.NextFrame;
+                    kind = WaitKind.Frame;
                     return;
                 case Sequence other:
                     if (other.finished) continue; // an already ended sequence costs no frame
                     waiting = other;
+                    kind = WaitKind.Sequence;
                     (other.waiters ??= new List<Sequence>()).Add(this);
                     return;
                 case SecondsWait seconds:
                     until = seconds.Deadline(engine);
                     waiting = seconds;
+                    kind = WaitKind.Seconds;
                     return;
                 case Wait w:
                     w.Begin(engine);
                     waiting = w;
+                    kind = WaitKind.Other;
                     return;
                 case IEnumerator nested:
                     stack.Push(nested);
                     continue;
                 default:
                     waiting = Wait.NextFrame;
+                    kind = WaitKind.Frame;
                     return;
             }
         }
@@ -162,13 +169,15 @@ public sealed class Sequence
         }
     }
 
-    static bool IsSatisfied(Engine engine, object w, double until) => w switch
+    bool IsSatisfied(Engine engine) => kind switch
     {
-        Sequence s => s.finished,
-        SecondsWait => SecondsWait.Over(engine, until),
-        Wait wait => wait.Done(engine),
-        _ => true,
+        WaitKind.Frame => true,
+        WaitKind.Sequence => System.Runtime.CompilerServices.Unsafe.As<Sequence>(waiting!).finished,
+        WaitKind.Seconds => SecondsWait.Over(engine, until),
+        _ => System.Runtime.CompilerServices.Unsafe.As<Wait>(waiting!).Done(engine),
     };
+
+    enum WaitKind : byte { Frame, Sequence, Seconds, Other }
 }
 
 /// <summary>Keeps the live sequences and resumes them once a frame, in the order they were started.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Thief.Platform;
 
@@ -23,6 +24,23 @@ public sealed class Rigidbody2D : Component
 
     BoxCollider2D? ownBox;
     int ownBoxVersion = -1;
+    Rigidbody2D? carrier;
+    int carrierVersion = -1;
+
+    /// <summary>The nearest body above this one's object, which carries it when it moves.</summary>
+    internal Rigidbody2D? Carrier
+    {
+        get
+        {
+            int version = engine.structureVersion;
+            if (carrierVersion != version)
+            {
+                carrier = transform.parent?.gameObject.GetComponentInParent<Rigidbody2D>();
+                carrierVersion = version;
+            }
+            return carrier;
+        }
+    }
 
     /// <summary>The body's own box (the first on its object), looked up again only when objects or components have come, gone or moved.</summary>
     internal BoxCollider2D? OwnBox
@@ -48,6 +66,8 @@ public abstract class Collider2D : Component
     static int lastId;
     /// <summary>Names the collider in the keys of the pairs in contact (never reused).</summary>
     internal readonly int id = Interlocked.Increment(ref lastId);
+    /// <summary>This collider as a box, when it is one: the physics reads a box without a cast or a virtual call.</summary>
+    internal BoxCollider2D? asBox;
 
     Rigidbody2D? body;
     int bodyVersion = -1;
@@ -59,6 +79,10 @@ public abstract class Collider2D : Component
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get => bodyVersion == engine.structureVersion ? body : LookUpBody();
     }
+
+    /// <summary>The body, with the engine's structure version already at hand.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Rigidbody2D? BodyAt(int structureVersion) => bodyVersion == structureVersion ? body : LookUpBody();
 
     Rigidbody2D? LookUpBody()
     {
@@ -77,6 +101,8 @@ public abstract class Collider2D : Component
 public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
+
+    public BoxCollider2D() { asBox = this; }
 
     // the box as last worked out, kept while neither the object nor a parent has moved, turned
     // or been rescaled since (the transform clock says) and offset and size are as they were
@@ -131,7 +157,8 @@ public sealed class BoxCollider2D : Collider2D
     /// <summary>Sine and cosine of an angle in degrees, exact for quarter turns.</summary>
     static (float sin, float cos) QuarterExact(float degrees)
     {
-        float a = degrees % 360f;
+        // a turn already within one round is its own remainder (and needs no call to work it out)
+        float a = degrees >= 0 && degrees < 360f ? degrees : degrees % 360f;
         if (a < 0) a += 360f;
         if (a == 0) return (0, 1);
         if (a == 90) return (1, 0);
@@ -170,15 +197,16 @@ public sealed class PhysicsWorld
     Rigidbody2D[] bodyPass = new Rigidbody2D[16];
     // No code of the game runs between a step's moves, so no collider is shown, hidden or given
     // another body meanwhile: which solids count, and their bodies, are read once a step, and so
-    // are the boxes of those without a body (nothing moves them); the boxes of solids on bodies
-    // are read again whenever a transform has changed since they were read (a body has moved).
+    // are the boxes of those without a body (nothing moves them). A move changes the boxes of the
+    // solids of that body alone, unless a body carries another (then all are read again); any
+    // other change of a transform since they were read has them all read again too.
     Rect[] fixedSolids = new Rect[64];
     int fixedSolidCount;
-    Collider2D[] movingSolids = new Collider2D[16];
-    Rigidbody2D[] movingOwners = new Rigidbody2D[16];
-    Rect[] movingBoxes = new Rect[16];
+    // one array of structs: a store of a reference into it needs no check of the array's kind
+    MovingSolid[] movingSolids = new MovingSolid[16];
     int movingCount;
     long movingBoxesAt;
+    bool carried;
     bool solidsRead;
     const float Skin = 1e-4f;
 
@@ -252,14 +280,26 @@ public sealed class PhysicsWorld
     {
         var pos = body.position;
         body.refused = false;
-        if (body.isKinematic) { body.position = pos + delta; return; }
+        if (body.isKinematic) { MoveTo(body, pos + delta); return; }
         var box = body.OwnBox;
-        if (box == null || box.isTrigger || !box.isActiveAndEnabled) { body.position = pos + delta; return; }
+        if (box == null || box.isTrigger || !box.isActiveAndEnabled) { MoveTo(body, pos + delta); return; }
         var from = pos;
         if (delta.X != 0) pos.X += Allowed(box, body, pos, new Vector2(delta.X, 0));
         if (delta.Y != 0) pos.Y += Allowed(box, body, pos, new Vector2(0, delta.Y));
-        body.position = pos;
+        MoveTo(body, pos);
         body.refused = pos == from;
+    }
+
+    /// <summary>Puts a body at its new place, and the boxes of its solids (read this step) with it.</summary>
+    void MoveTo(Rigidbody2D body, Vector2 pos)
+    {
+        bool fresh = solidsRead && !carried && movingBoxesAt == engine.transformClock;
+        body.position = pos;
+        if (!fresh) return;
+        var moving = movingSolids.AsSpan(0, movingCount);
+        for (int i = 0; i < moving.Length; i++)
+            if (moving[i].owner == body) moving[i].box = BoxOf(moving[i].collider);
+        movingBoxesAt = engine.transformClock;
     }
 
     /// <summary>How far along one axis the box may go before it meets a solid collider.</summary>
@@ -277,14 +317,13 @@ public sealed class PhysicsWorld
         for (int i = 0; i < fixedBoxes.Length; i++) Consider(in sweep, in from, horizontal, d, ref allowed, in fixedBoxes[i]);
         if (movingBoxesAt != engine.transformClock) ReadMovingBoxes();
         var moving = movingSolids.AsSpan(0, movingCount);
-        var owners = movingOwners.AsSpan(0, movingCount);
-        var boxes = movingBoxes.AsSpan(0, movingCount);
         for (int i = 0; i < moving.Length; i++)
         {
-            if (moving[i] == box || owners[i] == body) continue;
-            Consider(in sweep, in from, horizontal, d, ref allowed, in boxes[i]);
+            ref var other = ref moving[i];
+            if (other.collider == box || other.owner == body) continue;
+            Consider(in sweep, in from, horizontal, d, ref allowed, in other.box);
         }
-        var maps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(solidMaps);
+        var maps = CollectionsMarshal.AsSpan(solidMaps);
         for (int m = 0; m < maps.Length; m++)
         {
             var map = maps[m];
@@ -309,7 +348,7 @@ public sealed class PhysicsWorld
 
     /// <summary>A collider's box, without a virtual call for the only kind the physics holds.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Rect BoxOf(Collider2D c) => c is BoxCollider2D b ? b.Box : c.bounds;
+    static Rect BoxOf(Collider2D c) => c.asBox is { } b ? b.Box : c.bounds;
 
     void ReadSolids()
     {
@@ -317,21 +356,21 @@ public sealed class PhysicsWorld
         fixedSolidCount = 0;
         int before = movingCount;
         movingCount = 0;
-        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colliders);
+        carried = false;
+        var all = CollectionsMarshal.AsSpan(colliders);
+        long epoch = engine.activeEpoch;
+        int structure = engine.structureVersion;
         for (int i = 0; i < all.Length; i++)
         {
             var c = all[i];
-            if (c.isTrigger || !c.isActiveAndEnabled) continue;
-            if (c.attachedRigidbody is { } owner)
+            if (c.isTrigger || !ActiveNow(i, c, epoch)) continue;
+            if (c.BodyAt(structure) is { } owner)
             {
-                if (movingCount == movingSolids.Length)
-                {
-                    Array.Resize(ref movingSolids, movingCount * 2);
-                    Array.Resize(ref movingOwners, movingCount * 2);
-                    Array.Resize(ref movingBoxes, movingCount * 2);
-                }
-                movingSolids[movingCount] = c;
-                movingOwners[movingCount++] = owner;
+                if (movingCount == movingSolids.Length) Array.Resize(ref movingSolids, movingCount * 2);
+                ref var solid = ref movingSolids[movingCount++];
+                if (!ReferenceEquals(solid.collider, c)) solid.collider = c;
+                if (!ReferenceEquals(solid.owner, owner)) solid.owner = owner;
+                carried |= owner.Carrier != null;
                 continue;
             }
             if (fixedSolidCount == fixedSolids.Length) Array.Resize(ref fixedSolids, fixedSolids.Length * 2);
@@ -341,26 +380,50 @@ public sealed class PhysicsWorld
         if (before > movingCount)
         {
             Array.Clear(movingSolids, movingCount, before - movingCount);
-            Array.Clear(movingOwners, movingCount, before - movingCount);
         }
         ReadMovingBoxes();
+    }
+
+    /// <summary>
+    /// The collider's isActiveAndEnabled, its object's part taken from the trigger pass's shape
+    /// while nothing has been shown or hidden since (the object itself is not touched then).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool ActiveNow(int index, Collider2D c, long epoch)
+    {
+        if (!c.enabledFlag || c.destroyed) return false;
+        if (index < shapes.Length)
+        {
+            ref var sh = ref shapes[index];
+            if (ReferenceEquals(sh.collider, c) && sh.shownAt == epoch) return sh.shown;
+        }
+        return c.gameObject.activeInHierarchy;
     }
 
     void ReadMovingBoxes()
     {
         var moving = movingSolids.AsSpan(0, movingCount);
-        var boxes = movingBoxes.AsSpan(0, movingCount);
-        for (int i = 0; i < moving.Length; i++) boxes[i] = BoxOf(moving[i]);
+        for (int i = 0; i < moving.Length; i++) moving[i].box = BoxOf(moving[i].collider);
         movingBoxesAt = engine.transformClock;
     }
 
-    /// <summary>A collider as it stands at the start of a trigger pass.</summary>
+    struct MovingSolid
+    {
+        public Collider2D collider;
+        public Rigidbody2D owner;
+        public Rect box;
+    }
+
+    /// <summary>A collider as the last trigger pass saw it.</summary>
     struct Shape
     {
         public Collider2D collider;
         public Rect box;
         public Rigidbody2D? body;
         public bool active, trigger;
+        /// <summary>Whether the collider's object was shown in its hierarchy at the engine's active epoch <see cref="shownAt"/>.</summary>
+        public bool shown;
+        public long shownAt;
     }
 
     Shape[] shapes = new Shape[64];
@@ -386,7 +449,6 @@ public sealed class PhysicsWorld
             if (contacts.ContainsKey(key)) stays.Add(pair);
             else enters.Add(pair);
         }
-        ForgetShapes();
         foreach (var kv in contacts) if (!overlapping.Contains(kv.Key)) exits.Add((kv.Value.a, kv.Value.b));
         foreach (var p in exits) contacts.Remove(Key(p.a, p.b));
         // Handlers may hide or destroy colliders: each side hears of a pair only while it lasts.
@@ -432,7 +494,8 @@ public sealed class PhysicsWorld
         if (shapes.Length < n)
         {
             int size = Math.Max(n, shapes.Length * 2);
-            shapes = new Shape[size];
+            Array.Resize(ref shapes, size);
+            Array.Resize(ref changedNow, size);
             byX = new int[size];
             withBody = new int[size];
             wide = new int[size];
@@ -440,32 +503,78 @@ public sealed class PhysicsWorld
             seenInPass = new int[size];
             passSerial = 0;
         }
-        int bodies = 0, narrow = 0, wideCount = 0;
-        bool anyTrigger = false;
+        // the list itself changed since the last pass: its indices mean other colliders now
+        bool same = lastVersion == collidersVersion && lastCount == n;
+        int bodies = 0, narrow = 0, wideCount = 0, changed = 0;
+        bool anyTrigger = false, narrowSetChanged = false;
+        passes++;
         float widest = 0;
-        for (int i = 0; i < n; i++)
+        var all = CollectionsMarshal.AsSpan(colliders);
+        var pass = shapes.AsSpan(0, all.Length);
+        var changedHere = changedNow.AsSpan(0, all.Length);
+        long epoch = engine.activeEpoch;
+        int structure = engine.structureVersion;
+        for (int i = 0; i < all.Length; i++)
         {
-            var c = colliders[i];
-            ref var sh = ref shapes[i];
-            sh.collider = c;
-            sh.active = c.isActiveAndEnabled;
-            if (!sh.active) continue;
-            sh.trigger = c.isTrigger;
-            anyTrigger |= sh.trigger;
-            sh.box = BoxOf(c);
-            sh.body = c.attachedRigidbody;
-            if (sh.body != null) withBody[bodies++] = i;
-            if (sh.box.width > NarrowWidth) wide[wideCount++] = i;
+            var c = all[i];
+            // each shape still holds what the last pass saw of its collider: a change is told from it
+            ref var sh = ref pass[i];
+            if (!ReferenceEquals(sh.collider, c))
+            {
+                sh.collider = c;
+                sh.shownAt = -1;
+            }
+            bool wasActive = sh.active;
+            // shown and enabled, as isActiveAndEnabled asks it, the object's part kept while nothing was shown or hidden
+            bool active = c.enabledFlag && !c.destroyed;
+            if (active)
+            {
+                if (sh.shownAt != epoch)
+                {
+                    sh.shown = c.gameObject.activeInHierarchy;
+                    sh.shownAt = epoch;
+                }
+                active = sh.shown;
+            }
+            if (!active)
+            {
+                narrowSetChanged |= wasActive && sh.box.width <= NarrowWidth;
+                sh.active = false;
+                changedHere[i] = same && wasActive;
+                if (wasActive) changed++;
+                continue;
+            }
+            bool trigger = c.isTrigger;
+            var box = BoxOf(c);
+            var body = c.BodyAt(structure);
+            bool differs = !wasActive || trigger != sh.trigger || body != sh.body || !SameBox(box, sh.box);
+            changedHere[i] = same && differs;
+            if (differs)
+            {
+                changed++;
+                narrowSetChanged |= (wasActive && sh.box.width <= NarrowWidth) != box.width <= NarrowWidth;
+                sh.active = true;
+                sh.trigger = trigger;
+                sh.box = box;
+                if (sh.body != body) sh.body = body;
+            }
+            anyTrigger |= trigger;
+            if (body != null) withBody[bodies++] = i;
+            if (box.width > NarrowWidth) wide[wideCount++] = i;
             else
             {
                 byX[narrow] = i;
-                keys[narrow++] = sh.box.x;
-                widest = Math.Max(widest, sh.box.width);
+                keys[narrow++] = box.x;
+                widest = Math.Max(widest, box.width);
             }
         }
-        int changed = NoteChanges(n);
+        // a longer list before: its colliders and bodies are let go
+        if (lastCount > n) Array.Clear(shapes, n, lastCount - n);
+        lastCount = n;
+        lastVersion = collidersVersion;
+        if (!same) changed = -1;
         if (!anyTrigger || bodies == 0) { KeepPairs(); return; }
-        SortByX(narrow);
+        SortByX(narrow, narrowSetChanged);
         if (changed < 0)
         {
             for (int q = 0; q < bodies; q++)
@@ -511,50 +620,14 @@ public sealed class PhysicsWorld
         KeepPairs();
     }
 
-    // What the last pass saw of each collider, and the pairs it found: a pair depends on its two
-    // colliders alone, so a pass looks again only at the pairs of the colliders that changed.
-    Rect[] lastBoxes = new Rect[64];
-    Rigidbody2D?[] lastBodies = new Rigidbody2D?[64];
-    byte[] lastFlags = new byte[64];
+    // The pairs the last pass found: a pair depends on its two colliders alone, so a pass looks
+    // again only at the pairs of the colliders that changed (what the last pass saw of each
+    // collider stays in its shape).
     bool[] changedNow = new bool[64];
     long[] lastPairs = new long[64];
     int lastPairCount, lastCount = -1, lastVersion = -1;
 
-    /// <summary>
-    /// Marks the colliders that differ from the last pass (shown or hidden, trigger or solid,
-    /// another body, another box) and remembers them as they are now; how many changed, or -1
-    /// when the list of colliders itself changed (its indices mean other colliders now).
-    /// </summary>
-    int NoteChanges(int n)
-    {
-        if (lastBoxes.Length < n)
-        {
-            int size = shapes.Length;
-            Array.Resize(ref lastBoxes, size);
-            Array.Resize(ref lastBodies, size);
-            Array.Resize(ref lastFlags, size);
-            Array.Resize(ref changedNow, size);
-        }
-        bool same = lastVersion == collidersVersion && lastCount == n;
-        int changed = 0;
-        for (int i = 0; i < n; i++)
-        {
-            ref var sh = ref shapes[i];
-            byte flags = (byte)(sh.active ? (sh.trigger ? 3 : 1) : 0);
-            bool differs = flags != lastFlags[i] || (sh.active && (sh.body != lastBodies[i] || !SameBox(sh.box, lastBoxes[i])));
-            changedNow[i] = same && differs;
-            if (differs) changed++;
-            lastFlags[i] = flags;
-            lastBoxes[i] = sh.box;
-            lastBodies[i] = sh.active ? sh.body : null;
-        }
-        // a longer list before: its bodies are let go
-        if (lastCount > n) Array.Clear(lastBodies, n, lastCount - n);
-        lastCount = n;
-        lastVersion = collidersVersion;
-        return same ? changed : -1;
-    }
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool SameBox(Rect a, Rect b) =>
         BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) &&
         BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y) &&
@@ -588,25 +661,33 @@ public sealed class PhysicsWorld
     int lastOrderCount;
     int[] seenInPass = new int[64];
     int passSerial;
+    /// <summary>Trigger passes so far, and the one that last ordered the narrow colliders.</summary>
+    long passes, orderedAtPass = -1;
     int orderVersion = -1, collidersVersion;
 
     /// <summary>Sorts the narrow colliders (byX, keyed by keys) by the left edge of their box.</summary>
-    void SortByX(int narrow)
+    void SortByX(int narrow, bool narrowSetChanged)
     {
         // a list of colliders changed since: its indices mean other colliders now
         if (orderVersion != collidersVersion) lastOrderCount = 0;
         // this pass's narrow colliders: those of the last order still narrow, in that order, then new ones
-        int n = shapesCount;
-        if (++passSerial == int.MaxValue) { Array.Clear(seenInPass); passSerial = 1; }
-        for (int k = 0; k < narrow; k++) seenInPass[byX[k]] = passSerial;
-        int m = 0;
-        for (int k = 0; k < lastOrderCount; k++)
+        if (!narrowSetChanged && orderedAtPass == passes - 1 && lastOrderCount == narrow)
+            // the same colliders as in the pass just before, which ordered them: that order as it was
+            Array.Copy(lastOrder, byX, narrow);
+        else
         {
-            int i = lastOrder[k];
-            if (i < n && seenInPass[i] == passSerial) { seenInPass[i] = -passSerial; byX[m++] = i; }
+            int n = shapesCount;
+            if (++passSerial == int.MaxValue) { Array.Clear(seenInPass); passSerial = 1; }
+            for (int k = 0; k < narrow; k++) seenInPass[byX[k]] = passSerial;
+            int m = 0;
+            for (int k = 0; k < lastOrderCount; k++)
+            {
+                int i = lastOrder[k];
+                if (i < n && seenInPass[i] == passSerial) { seenInPass[i] = -passSerial; byX[m++] = i; }
+            }
+            for (int i = 0; i < n && m < narrow; i++)
+                if (seenInPass[i] == passSerial) byX[m++] = i;
         }
-        for (int i = 0; i < n && m < narrow; i++)
-            if (seenInPass[i] == passSerial) byX[m++] = i;
         // insertion sort in the order Array.Sort gives floats (NaN first)
         for (int k = 0; k < narrow; k++)
         {
@@ -630,6 +711,7 @@ public sealed class PhysicsWorld
         if (lastOrder.Length < narrow) lastOrder = new int[byX.Length];
         Array.Copy(byX, lastOrder, narrow);
         lastOrderCount = narrow;
+        orderedAtPass = passes;
         orderVersion = collidersVersion;
     }
 
@@ -640,16 +722,12 @@ public sealed class PhysicsWorld
         var list = new List<(Collider2D a, Collider2D b)>(pairCount);
         for (int k = 0; k < pairCount; k++)
             list.Add(PairAt(k));
-        ForgetShapes();
         return list;
     }
 
     /// <summary>The colliders of the k-th pair found (trigger first).</summary>
     (Collider2D a, Collider2D b) PairAt(int k) =>
         (shapes[(int)(pairKeys[k] >> 32)].collider, shapes[(int)(pairKeys[k] & 0xFFFFFFFF)].collider);
-
-    /// <summary>Lets go of the colliders of the pass, so destroyed ones are not held.</summary>
-    void ForgetShapes() { for (int k = 0; k < shapesCount; k++) shapes[k] = default; }
 
     static int LowerBound(float[] sorted, int count, float value)
     {

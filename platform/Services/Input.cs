@@ -112,15 +112,20 @@ public sealed partial class InputState
     {
         Array.Copy(held, heldBefore, KeyCount);
         Array.Copy(next, held, KeyCount);
-        for (int i = 0; i < KeyCount; i++) if (pressAnew[i]) { heldBefore[i] = false; pressAnew[i] = false; }
+        // most frames nothing is pressed anew, blocked or held: the tables are walked only when something is
+        if (pressAnew.AsSpan().Contains(true))
+            for (int i = 0; i < KeyCount; i++) if (pressAnew[i]) { heldBefore[i] = false; pressAnew[i] = false; }
         // a press carried over a scene load is nothing until it has been let go
-        for (int i = 0; i < KeyCount; i++)
-        {
-            if (!blocked[i]) continue;
-            if (held[i]) { held[i] = false; heldBefore[i] = false; }
-            else blocked[i] = false;
-        }
-        for (int i = 0; i < KeyCount; i++) if (held[i] && !heldBefore[i]) latchedDown[i] = true;
+        if (blocked.AsSpan().Contains(true))
+            for (int i = 0; i < KeyCount; i++)
+            {
+                if (!blocked[i]) continue;
+                if (held[i]) { held[i] = false; heldBefore[i] = false; }
+                else blocked[i] = false;
+            }
+        bool anyHeld = held.AsSpan().Contains(true);
+        if (anyHeld)
+            for (int i = 0; i < KeyCount; i++) if (held[i] && !heldBefore[i]) latchedDown[i] = true;
         bool pointerNow = nextPointerHeld;
         if (pointerBlocked)
         {
@@ -136,7 +141,7 @@ public sealed partial class InputState
         nextWheel = 0;
         stick = nextStick;
         consumed = 0;
-        NoteDevice();
+        NoteDevice(anyHeld);
     }
 
     /// <summary>After a physics step, presses it could read are used up.</summary>

@@ -106,12 +106,15 @@ public sealed partial class InputState
         held[i] = false;
     }
 
-    void NoteDevice()
+    void NoteDevice(bool anyHeld)
     {
-        for (int i = 0; i < PadBase; i++)
-            if (held[i] && !heldBefore[i]) { lastDevice = InputDevice.Keyboard; return; }
-        for (int i = PadBase; i < KeyCount; i++)
-            if (held[i] && !heldBefore[i]) { lastDevice = InputDevice.Pad; return; }
+        if (anyHeld)
+        {
+            for (int i = 0; i < PadBase; i++)
+                if (held[i] && !heldBefore[i]) { lastDevice = InputDevice.Keyboard; return; }
+            for (int i = PadBase; i < KeyCount; i++)
+                if (held[i] && !heldBefore[i]) { lastDevice = InputDevice.Pad; return; }
+        }
         if (PointerPressed || pointerHeld || PointerMoved) lastDevice = InputDevice.Pointer;
     }
 }

@@ -19,12 +19,20 @@ public class KeptStepTests
         return go;
     }
 
-    [Fact]
-    public void A_body_that_moved_earlier_in_a_step_stops_the_next_one_where_it_now_stands()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_that_moved_earlier_in_a_step_stops_the_next_one_where_it_now_stands(bool boxOnChild)
     {
         var e = Kit.NewEngine();
         // one cell a step each, toward each other: the first takes the cell between them
         var first = Body(e, "First", Vector2.Zero, new Vector2(50, 0));
+        if (boxOnChild)
+        {
+            // its solid on a child object instead (it moves without a box of its own)
+            e.Destroy(first.GetComponent<BoxCollider2D>());
+            e.CreateObject("Shell", first.transform).AddComponent<BoxCollider2D>();
+        }
         var second = Body(e, "Second", new Vector2(2, 0), new Vector2(-50, 0));
         e.Physics.Step(GameTime.fixedDeltaTime);
         Assert.Equal(new Vector2(1, 0), first.transform.position);
