@@ -52,8 +52,9 @@ public static class GameSetup
     /// Runs, on the worker, once and on throw-away values, the library code the first frame meets
     /// that no ahead-of-time image holds: generic code the runtime makes by reflection (the default
     /// sorters and comparers of the types below, the enum-keyed input tables) and the JSON writer's
-    /// text escaping (the first start saves the player's ID). The window's thread then finds it
-    /// compiled instead of stopping to compile it. Nothing here touches the game's own state.
+    /// text escaping (the first start saves the player's ID); and the phrase weights the first
+    /// text's wrapping reads. The window's thread then finds them ready instead of stopping to
+    /// make them. Nothing here touches the game's own state.
     /// </summary>
     internal static void WarmFirstFrame()
     {
@@ -61,6 +62,8 @@ public static class GameSetup
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(InputState).TypeHandle);
         // a build puts the objects it made in hierarchy order: int keys with the objects beside them
         Array.Sort(new[] { 2, 0, 1 }, new object[3]);
+        // the weights that wrap Japanese lines between phrases, read from the program's resources
+        _ = PhraseBreaker.Score(Program.Title, 2);
         // waits are shared by their length in seconds
         _ = EqualityComparer<float>.Default.Equals(0f, 1f);
         // a save writes its values in key order, as indented JSON (texts long enough for the

@@ -8,6 +8,12 @@
 #   tools/publish.sh [RID ...]     (default: linux-x64 win-x64 osx-arm64)
 #
 # Each folder lands in dist/RID (or $DIST/RID); start the game there with ./Thief (Thief.exe on Windows).
+#
+# The image is compiled for each platform's default instruction set. One compiled for more (on
+# x64, x86-64-v3: AVX2 and the rest) leaves the JIT a few vector searchers fewer, but measured
+# here it brought the first frame nothing (41 interleaved pairs, +5 ms) nor the headless
+# playthrough (15 pairs, 0.98x), and a processor without the set refuses the whole image: the
+# runtime then compiles every method itself and the first frame comes 2.6x later (DOTNET_EnableAVX2=0).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 RIDS=("$@")

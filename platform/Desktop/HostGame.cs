@@ -37,6 +37,8 @@ internal sealed class HostGame : Game, IScreen
     bool fullScreen;
     int stillFrames;
     int targetRate;
+    /// <summary>Calls of Update so far, up to the loop's first tick (MonoGame calls it once before the loop).</summary>
+    int updates;
 
     // THIEF_DRAW_STATS=1: pixels drawn against the screen's, told at the end;
     // THIEF_DUMP_FRAME=N:DIR: the quads of the first frame drawn from frame N on, written to DIR (see Renderer.Dump)
@@ -92,7 +94,9 @@ internal sealed class HostGame : Game, IScreen
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnResize;
         IsMouseVisible = true;
-        IsFixedTimeStep = true;
+        // the loop's first tick does not wait out a frame's time before it draws: the first picture
+        // goes on screen as soon as it is made. The steady step is set again right after (Update).
+        IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         // a script may drive an unfocused window at full rate; a paused game needs no such haste
         InactiveSleepTime = options.Pauses ? TimeSpan.FromMilliseconds(20) : TimeSpan.Zero;
@@ -290,6 +294,8 @@ internal sealed class HostGame : Game, IScreen
 
     protected override void Update(XGameTime gameTime)
     {
+        // the loop's first tick is under way (it draws the first frame at once): every later tick keeps the fixed step
+        if (updates < 2 && ++updates == 2) IsFixedTimeStep = true;
         // catch-up updates of a slow frame are dropped: game time follows the clock, not the update count
         if (frameRan || ending) return;
         if (engine.Time.targetFrameRate != targetRate) SetTargetRate();
