@@ -31,7 +31,7 @@ internal sealed class HostGame : Game, IScreen
     MonoGameAudio? audio;
     Point windowedSize;
     Point? windowedPosition;
-    bool frameRan, ending, resizing, toggleHeld, onScreen, soundStarted;
+    bool frameRan, ending, resizing, toggleHeld, soundStarted;
     FocusPause pause;
     /// <summary>Full screen as the player sees it: SDL's own, or a borderless window over the display.</summary>
     bool fullScreen;
@@ -353,7 +353,6 @@ internal sealed class HostGame : Game, IScreen
             frameRan = true;
             return;
         }
-        onScreen = false;
         SuppressDraw();
         driver.AfterFrame(engine, this);
     }
@@ -377,7 +376,6 @@ internal sealed class HostGame : Game, IScreen
             renderer.Dump(dump.dir);
         }
         renderer.Replay();
-        onScreen = true;
         if (frameRan)
         {
             frameRan = false;
@@ -419,8 +417,9 @@ internal sealed class HostGame : Game, IScreen
     public void SaveScreenshot(string path)
     {
         if (renderer == null) throw new GameException($"screenshot {path}: nothing has been drawn yet");
-        // after a frame that was not drawn the back buffer holds nothing defined: draw it there now
-        if (!onScreen) { renderer.Replay(outsideDraw: true); onScreen = true; }
+        // once a picture is presented (or a frame was not drawn) the back buffer holds nothing
+        // defined: the picture on screen is drawn there again to be read
+        renderer.Replay(outsideDraw: true);
         var area = renderer.Box.Screen;
         var pixels = new XColor[area.Width * area.Height];
         GraphicsDevice.GetBackBufferData(area, pixels, 0, pixels.Length);

@@ -82,6 +82,29 @@ sealed class FramesDriver(int frames, int shotFrame = -1, Action<Engine, IScreen
     }
 }
 
+/// <summary>
+/// Takes one screenshot as a script does: at the start of the frame after <paramref name="frames"/>
+/// frames, when the last picture has already been presented; then ends the run.
+/// </summary>
+sealed class ShootBeforeFrame(int frames, string path) : IGameDriver
+{
+    IScreen? screen;
+    int ran;
+
+    public bool BeforeFrame(Engine engine)
+    {
+        if (ran < frames || screen == null) return true;
+        screen.SaveScreenshot(path);
+        return false;
+    }
+
+    public void AfterFrame(Engine engine, IScreen? s)
+    {
+        screen = s;
+        ran++;
+    }
+}
+
 /// <summary>A temporary content folder with the real font and the test's own textures.</summary>
 sealed class TempContent : IDisposable
 {

@@ -116,6 +116,24 @@ public class WindowTests
     }
 
     [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_screenshot_taken_at_the_start_of_the_next_frame_shows_the_picture_presented(int frames)
+    {
+        Skip.IfNot(Display.Available, Display.Missing);
+        using var content = new TempContent();
+        MakeArt(content);
+        var engine = Kit.NewEngine(new CodeScenes().Add("Test", BuildScene));
+        engine.Scenes.SetInitialScene("Test");
+        var path = content.File("shot.png");
+        // a presented back buffer holds nothing defined: the picture must be drawn again to be read
+        DesktopHost.Run(engine, new DesktopOptions { ContentRoot = content.root, Width = 450, Height = 800, FixedStep = true, PlayerInput = false }, new ShootBeforeFrame(frames, path));
+        var shot = new Shot(path);
+        Assert.Equal(Background, shot.At(5, 100));
+        Assert.Equal(((byte)255, (byte)0, (byte)0), shot.At(180, 160));
+    }
+
+    [SkippableTheory]
     [InlineData(450, 800)]   // the logical screen at 1.25
     [InlineData(700, 800)]   // wider than portrait: bars left and right
     [InlineData(360, 900)]   // taller: bars above and below
