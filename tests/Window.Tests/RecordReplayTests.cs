@@ -53,6 +53,9 @@ public class RecordReplayTests
                 var hand = new Hand(window, recording);
                 // the loop runs (the window is where it stays) once the recording has begun
                 hand.WaitFor("seed ");
+                // and the stage select is built and shows its ID: a press made while a scene is
+                // being built waits for its release, so a click then (a busy machine) would be lost
+                Hand.WaitForFile(played, "\"e\":\"id\"");
                 Run("xdotool", "windowfocus", "--sync", window);
                 hand.Click(180, 408);
                 // the stage button asks first: Yes
@@ -105,18 +108,23 @@ public class RecordReplayTests
     {
         int Lines() => Read().Count(c => c == '\n');
 
-        public void WaitFor(string text)
+        public void WaitFor(string text) => WaitForFile(recording, text);
+
+        /// <summary>Waits (a minute at most) until a file the game is writing holds <paramref name="text"/>, then a little more.</summary>
+        public static void WaitForFile(string path, string text)
         {
             var clock = Stopwatch.StartNew();
-            while (!Read().Contains(text, StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
+            while (!ReadShared(path).Contains(text, StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
             Thread.Sleep(300);
         }
 
-        string Read()
+        string Read() => ReadShared(recording);
+
+        static string ReadShared(string path)
         {
             try
             {
-                using var f = new FileStream(recording, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
                 return new StreamReader(f).ReadToEnd();
             }
             catch (IOException) { return ""; }
