@@ -66,20 +66,13 @@ public static class GameSetup
         _ = PhraseBreaker.Score(Program.Title, 2);
         // waits are shared by their length in seconds
         _ = EqualityComparer<float>.Default.Equals(0f, 1f);
-        // a save writes its values in key order, as indented JSON (texts long enough for the
-        // vectorised escaping checks, an empty table as on a first start)
-        var ints = new Dictionary<string, int>();
-        var strings = new Dictionary<string, string> { ["b-key-long-enough-to-be-vectorised"] = "1234567812345678", ["a"] = "2" };
-        using var w = new System.Text.Json.Utf8JsonWriter(Stream.Null, new System.Text.Json.JsonWriterOptions
-        {
-            Indented = true,
-            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        });
-        w.WriteStartObject();
-        foreach (var kv in ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
-        ints["a-key-long-enough-to-be-vectorised"] = 1;
-        foreach (var kv in ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
-        foreach (var kv in strings.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
-        w.WriteEndObject();
+        // a save's text, written as a save writes it (texts long enough for the vectorised
+        // escaping checks; first an empty table of integers, as on a first start)
+        var warm = new PreferenceStore();
+        warm.SetString("b-key-long-enough-to-be-vectorised", "1234567812345678");
+        warm.SetString("a", "2");
+        warm.WriteText(Stream.Null);
+        warm.SetInt("a-key-long-enough-to-be-vectorised", 1);
+        warm.WriteText(Stream.Null);
     }
 }

@@ -222,7 +222,7 @@ public sealed class PreferenceStore
         {
             // nothing on its way: the temporary file is written here, so a folder that cannot take it is told at once
             FileStream fs;
-            try { fs = WriteTemporary(tmp); }
+            try { fs = WriteTemporary(tmp, WriteText); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Failed(e, removeTemporary: true);
@@ -237,17 +237,7 @@ public sealed class PreferenceStore
             var text = new MemoryStream();
             WriteText(text);
             var bytes = text.ToArray();
-            step = writing.ContinueWith(_ => Outcome(() =>
-            {
-                var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
-                try { fs.Write(bytes); }
-                catch
-                {
-                    fs.Dispose();
-                    throw;
-                }
-                Commit(fs, tmp, target);
-            }, tmp), TaskScheduler.Default);
+            step = writing.ContinueWith(_ => Outcome(() => Commit(WriteTemporary(tmp, f => f.Write(bytes)), tmp, target), tmp), TaskScheduler.Default);
         }
         writing = step;
         onTheirWay.Enqueue(step);
@@ -282,13 +272,13 @@ public sealed class PreferenceStore
         catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>The values as the file's text, handed to the system but not yet flushed to the disk.</summary>
-    FileStream WriteTemporary(string tmp)
+    /// <summary>The temporary file, its text written by <paramref name="write"/>, handed to the system but not yet flushed to the disk.</summary>
+    static FileStream WriteTemporary(string tmp, Action<Stream> write)
     {
         var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
         try
         {
-            WriteText(fs);
+            write(fs);
             fs.Flush();
             return fs;
         }
@@ -299,8 +289,8 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>The file's text: the integers, then the texts, each by key in ordinal order.</summary>
-    void WriteText(Stream to)
+    /// <summary>The file's text, as a save writes it: the integers, then the texts, each by key in ordinal order, as indented JSON.</summary>
+    public void WriteText(Stream to)
     {
         using var w = new Utf8JsonWriter(to, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         w.WriteStartObject();
