@@ -54,17 +54,29 @@ public class PublishedBuildTests
             var shot = Path.Combine(dist, "shot.png");
             var script = Path.Combine(dist, "script.txt");
             File.WriteAllText(script, $"frames 3\nscreenshot {shot}\n");
+            var jitted = Path.Combine(dist, "jitted.txt");
             // no dotnet on the path and no runtime to find: all it needs is in the folder
             (code, log) = Run(Path.Combine(folder, "Thief"), ["--script", script, "--window", "360x640", "--save-dir", Path.Combine(dist, "save")], dist, psi =>
             {
                 psi.Environment["PATH"] = "/nonexistent";
                 psi.Environment["DOTNET_ROOT"] = "/nonexistent";
                 psi.Environment.Remove("DOTNET_HOST_PATH");
+                // the runtime's list of what its JIT compiled
+                psi.Environment["DOTNET_JitStdOutFile"] = jitted;
+                psi.Environment["DOTNET_JitDisasmSummary"] = "1";
             }, 120);
             Assert.True(code == 0, "the published game failed:\n" + log);
             var picture = new Shot(shot);
             Assert.Equal((360, 640), (picture.width, picture.height));
             Assert.True(picture.CountNot((0, 0, 0), new Thief.Platform.Rect(0, 0, 360, 640)) > 10_000, "the stage select is not drawn");
+
+            // the methods the runtime calls itself as it starts come compiled in the image: when the
+            // trimmer drops the runtime library's keep-list, the compiler leaves them out and the JIT
+            // makes them on the window's thread before the game's own code runs
+            var compiled = File.ReadAllText(jitted);
+            Assert.Contains("JIT compiled", compiled);
+            foreach (var method in new[] { "System.AppContext:Setup(", "System.Threading.Thread:StartCallback(", "System.Runtime.CompilerServices.StaticsHelpers:" })
+                Assert.False(compiled.Contains(method, StringComparison.Ordinal), $"the JIT compiled {method}… at start-up:\n{compiled}");
         }
         finally
         {
