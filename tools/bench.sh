@@ -195,16 +195,23 @@ headless1() { # name script args...: one run, "wall frames" appended to name.hea
     local wall f
     read -r wall _ _ <"$OUT/m.txt"; f=$(tail -1 "$OUT/trace.txt" | sed -E 's/.*"f":([0-9]+).*/\1/')
     echo "$wall $f" >>"$OUT/$name.headless"
-    # the game's own time of each scene (THIEF_SCENE_TIMES=1): the tutorial's battle is its first Battle
+    # the game's own time of each scene (THIEF_SCENE_TIMES=1): the tutorial's battle is its first
+    # Battle; a walk's frames are those of its Stage1
     grep -m1 '^scene Battle from' "$OUT/run.log" | sed -E 's/.*: ([0-9]+) frames, .* in ([0-9.]+) ms.*/\2 \1/' >>"$OUT/$name.battle" || true
+    grep -m1 '^scene Stage1 from' "$OUT/run.log" | sed -E 's/.*: ([0-9]+) frames, .* in ([0-9.]+) ms.*/\2 \1/' >>"$OUT/$name.stage1" || true
 }
 headless() { # name script args...
     for ((r = 1; r <= RUNS; r++)); do headless1 "$@"; done
 }
 if want headless; then
     echo "headless ..." >&2
-    headless walk "$OUT/hwalk.long.txt" --scene Stage1 --seed 1
-    headless walkshort "$OUT/hwalk.short.txt" --scene Stage1 --seed 1
+    # the walking frames are timed inside the process too: on a quick machine their 0.05 s are
+    # smaller than how much one start-up differs from the next
+    for ((r = 1; r <= RUNS; r++)); do
+        THIEF_SCENE_TIMES=1 headless1 walk "$OUT/hwalk.long.txt" --scene Stage1 --seed 1
+        THIEF_SCENE_TIMES=1 headless1 walkshort "$OUT/hwalk.short.txt" --scene Stage1 --seed 1
+    done
+    [ "$(wc -l <"$OUT/walk.stage1")" = "$RUNS" ] && [ "$(wc -l <"$OUT/walkshort.stage1")" = "$RUNS" ] || fail "the walks did not time their Stage1"
     # the battle is some 140 frames, a few milliseconds: timed inside the process, three times the runs
     for ((r = 1; r <= 3 * RUNS; r++)); do THIEF_SCENE_TIMES=1 headless1 tutorial "$OUT/tutorial.txt" --seed 7; done
     [ "$(wc -l <"$OUT/tutorial.battle")" = $((3 * RUNS)) ] || fail "the tutorial's runs did not time their battle"
@@ -258,8 +265,10 @@ ET_MEM=$(col emptytrim.A 3)
 hx() { # name: "× real time" of the whole run, median
     awk '{printf "%.1f\n", ($2/60)/$1}' "$OUT/$1.headless" | median
 }
-alone() { # long short: game time / wall time of the frames the long run has beyond the short one, run by run
-    paste -d' ' "$OUT/$1.headless" "$OUT/$2.headless" | awk '{printf "%.1f\n", (($2-$4)/60)/($1-$3)}' | median
+alone() { # long short: game time / wall time of the frames the long run's Stage1 has beyond the short one's, run by run
+    paste -d' ' "$OUT/$1.stage1" "$OUT/$2.stage1" | awk '
+        $1 <= $3 || $2 <= $4 { print "bench: a long walk did not outlast its short one: " $0 >"/dev/stderr"; exit 1 }
+        { printf "%.1f\n", (($2-$4)/60)/(($1-$3)/1000) }' | median
 }
 if want headless; then
     WALK_X=$(alone walk walkshort)
@@ -338,7 +347,7 @@ mkdir -p docs
     echo "- *The same picture*: \`tools/Bench/EmptyGame --replay\` draws, every frame, the quads of the first frame the game drew from frame 200 of the long run (\`THIEF_DUMP_FRAME=200:DIR\`): the same textures, tiles, glyphs, clip rectangles, blending and clear. It is the least a program pays to show that picture 60 times a second on this renderer."
     echo "- *Pixels drawn / screen pixels*: from \`THIEF_DRAW_STATS=1\`, the mean over the frames drawn of the long run; a clear counts as the whole window."
     echo "- *Peak memory*: the largest resident set (\`/usr/bin/time\`) of the long run; the empty program's is that of its $((LEAD + FRAMES))-frame run, clearing only. *With a sound device*: the same long run of the game, once a round, with OpenAL's wave writer as its device (\`ALSOFT_CONF\` naming \`drivers = wave\`, \`file = /dev/null\`): the machine has no sound card, and the game renders its sounds only for a device. \`tools/memory.sh\` breaks such a run's peak down by kind of region."
-    echo "- *Headless*: frames of the trace's last line / 60 over the wall time; the walking frames alone are the long run less the short one; the tutorial's battle is timed by the game itself (\`THIEF_SCENE_TIMES=1\` writes each scene's frames and the wall time from the end of its building to the next load), since its few milliseconds are lost in the noise of whole runs."
+    echo "- *Headless*: frames of the trace's last line / 60 over the wall time; the walking frames alone and the tutorial's battle are timed by the game itself (\`THIEF_SCENE_TIMES=1\` writes each scene's frames and the wall time from the end of its building to the next load), since their few milliseconds are lost in the noise of whole runs: the walking frames are the long walk's Stage1 less the short one's, run by run."
     echo "- All programs are the published builds (\`tools/publish.sh linux-x64\`; the empty program \`dotnet publish -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true\`, and trimmed alike with \`-p:PublishTrimmed=true\` as the game's release build is), except the \`dotnet run\` row (\`dotnet build\`, Debug, started as \`dotnet bin/Debug/net10.0/X.dll\`: the build check \`dotnet run\` does first is left out of both)."
 } >"$OUT/figures.md"
 if [ "$PARTS" != "$ALL" ]; then
