@@ -44,6 +44,25 @@ public class TriggerPairTests
     static Rect Fresh(Collider2D c) => ((BoxCollider2D)c).BoundsAt(c.transform.position);
 
     /// <summary>
+    /// Passes, each checked against a scan of every pair, with <paramref name="between"/> (given
+    /// the pass's pairs) changing the map after each; the maps must meet more than
+    /// <paramref name="enough"/> pairs in all for the check to tell anything.
+    /// </summary>
+    static void RoundsAgainstEveryPair(Engine e, int rounds, int enough, Action<List<(Collider2D, Collider2D)>> between)
+    {
+        int found = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            var expected = EveryPair(e);
+            var now = e.Physics.PairsNow();
+            Assert.Equal(expected, now);
+            found += expected.Count;
+            between(now);
+        }
+        Assert.True(found > enough, $"only {found} pairs met: the maps are too sparse to tell");
+    }
+
+    /// <summary>
     /// Walkers with a box and talk areas as children, a nested body, static triggers and solid
     /// boxes, a few wide ones, turned parents, hidden and disabled ones, all crowded together.
     /// </summary>
@@ -108,20 +127,15 @@ public class TriggerPairTests
     {
         var e = RandomMap(seed);
         var r = new Random(seed * 31);
-        int found = 0;
-        for (int round = 0; round < 12; round++)
+        RoundsAgainstEveryPair(e, 12, 20, _ =>
         {
-            var expected = EveryPair(e);
-            Assert.Equal(expected, e.Physics.PairsNow());
-            found += expected.Count;
             // the walkers move, and things are shown and hidden, between rounds
             foreach (var b in e.FindObjectsOfType<Rigidbody2D>(includeInactive: true))
                 b.transform.position += new Vector2(r.Next(-2, 3) * 0.5f, r.Next(-2, 3) * 0.5f);
             var objects = e.AllObjects().ToList();
             var pick = objects[r.Next(objects.Count)];
             pick.SetActive(!pick.activeSelf);
-        }
-        Assert.True(found > 20, $"only {found} pairs met: the maps are too sparse to tell");
+        });
     }
 
     /// <summary>
@@ -141,13 +155,9 @@ public class TriggerPairTests
     {
         var e = RandomMap(seed);
         var r = new Random(seed * 17);
-        int found = 0;
-        for (int round = 0; round < 40; round++)
+        RoundsAgainstEveryPair(e, 40, 40, _ =>
         {
-            var expected = EveryPair(e);
-            Assert.Equal(expected, e.Physics.PairsNow());
             foreach (var c in e.Physics.Colliders) Assert.Equal(Fresh(c), c.bounds);
-            found += expected.Count;
             var objects = e.AllObjects().ToList();
             GameObject Any() => objects[r.Next(objects.Count)];
             for (int change = r.Next(1, 5); change > 0; change--)
@@ -189,8 +199,7 @@ public class TriggerPairTests
                         break;
                 }
             }
-        }
-        Assert.True(found > 40, $"only {found} pairs met: the maps are too sparse to tell");
+        });
     }
 
     /// <summary>
@@ -209,13 +218,8 @@ public class TriggerPairTests
         var e = RandomMap(seed);
         var r = new Random(seed * 13);
         var objects = e.AllObjects().ToList();
-        int found = 0;
-        for (int round = 0; round < 60; round++)
+        RoundsAgainstEveryPair(e, 60, 40, now =>
         {
-            var expected = EveryPair(e);
-            var now = e.Physics.PairsNow();
-            Assert.Equal(expected, now);
-            found += expected.Count;
             // a pass with nothing changed since the last keeps every pair
             if (r.Next(6) == 0) Assert.Equal(now, e.Physics.PairsNow());
             for (int change = r.Next(1, 4); change > 0; change--)
@@ -239,8 +243,7 @@ public class TriggerPairTests
                         break;
                 }
             }
-        }
-        Assert.True(found > 40, $"only {found} pairs met: the maps are too sparse to tell");
+        });
     }
 
     [Fact]
