@@ -96,23 +96,10 @@ public static class GridStep
         _ => null,
     };
 
-    /// <summary>Turns the direct children "TalkArea" and "StealArea" to a facing.</summary>
-    public static void RotateAreas(Transform owner, int facing)
-    {
-        if (AreaAngle(facing) is not float angle) return;
-        Turn(owner.Find("TalkArea"), owner.Find("StealArea"), angle);
-    }
-
-    static void Turn(Transform? talk, Transform? steal, float angle)
-    {
-        if (talk != null) talk.localRotation = angle;
-        if (steal != null) steal.localRotation = angle;
-    }
-
     /// <summary>
-    /// The talk and steal areas of one walker, turned as <see cref="RotateAreas"/> turns them;
-    /// a walker turns them every physics step, so they are looked up again only when the
-    /// scene's objects have changed (come, gone, moved, renamed).
+    /// The direct children "TalkArea" and "StealArea" of one walker, turned to a facing; a walker
+    /// turns them every physics step, so they are looked up again only when the scene's objects
+    /// have changed (come, gone, moved, renamed).
     /// </summary>
     public sealed class Areas(Transform owner)
     {
@@ -129,7 +116,8 @@ public static class GridStep
                 steal = owner.Find("StealArea");
                 version = now;
             }
-            Turn(talk, steal, angle);
+            if (talk != null) talk.localRotation = angle;
+            if (steal != null) steal.localRotation = angle;
         }
     }
 }
