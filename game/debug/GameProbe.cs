@@ -67,13 +67,23 @@ public static class GameProbe
         return null;
     }
 
-    /// <summary>The command row labelled " ・ " + <paramref name="name"/>: the label's nearest pressable parent (or the label).</summary>
-    public static GameObject? CommandRow(Engine e, string name)
+    /// <summary>The shown texts labelled " ・ " + <paramref name="name"/>, in hierarchy order.</summary>
+    public static List<Text> RowLabels(Engine e, string name)
     {
         var label = " ・ " + name;
-        foreach (var text in e.FindObjectsOfType<Text>())
+        var texts = e.FindObjectsOfType<Text>();
+        texts.RemoveAll(t => t.text != label);
+        return texts;
+    }
+
+    /// <summary>The command row labelled " ・ " + <paramref name="name"/>: the label's nearest pressable parent (or the label).</summary>
+    public static GameObject? CommandRow(Engine e, string name) => CommandRow(RowLabels(e, name));
+
+    /// <summary>The command row of the first of these labels that has one on screen.</summary>
+    public static GameObject? CommandRow(IReadOnlyList<Text> labels)
+    {
+        foreach (var text in labels)
         {
-            if (text.text != label) continue;
             for (var t = text.transform; t != null; t = t.parent)
             {
                 if (IsPressable(t.gameObject) && t.gameObject.GetComponent<RectTransform>()?.VisibleRect != null) return t.gameObject;
@@ -88,12 +98,16 @@ public static class GameProbe
     /// Scrolls the list that holds the row labelled " ・ " + <paramref name="name"/> until the
     /// whole row is in view, as a player would before pressing it; false when no shown list holds one.
     /// </summary>
-    public static bool ScrollRowIntoView(Engine e, string name)
+    public static bool ScrollRowIntoView(Engine e, string name) => ScrollRowIntoView(RowLabels(e, name));
+
+    /// <summary>
+    /// The same for labels already found: scrolling moves rows, it neither makes, removes nor
+    /// relabels any, so one search serves the scroll and the press after it.
+    /// </summary>
+    public static bool ScrollRowIntoView(IReadOnlyList<Text> labels)
     {
-        var label = " ・ " + name;
-        foreach (var text in e.FindObjectsOfType<Text>())
+        foreach (var text in labels)
         {
-            if (text.text != label) continue;
             for (var t = text.transform; t != null; t = t.parent)
             {
                 if (!IsPressable(t.gameObject) || t.gameObject.GetComponent<RectTransform>() is not { } rect) continue;
