@@ -70,9 +70,16 @@ public static class GameProbe
     /// <summary>The shown texts labelled " ・ " + <paramref name="name"/>, in hierarchy order.</summary>
     public static List<Text> RowLabels(Engine e, string name)
     {
+        // what FindObjectsOfType<Text> finds, filtered as it goes: the generic walk over every
+        // component costs a runtime lookup of its type at each step
         var label = " ・ " + name;
-        var texts = e.FindObjectsOfType<Text>();
-        texts.RemoveAll(t => t.text != label);
+        var texts = new List<Text>();
+        foreach (var o in e.AllObjects())
+        {
+            if (!o.activeInHierarchy) continue;
+            foreach (var c in o.GetComponents())
+                if (c is Text t && !c.IsDestroyed && t.text == label) texts.Add(t);
+        }
         return texts;
     }
 
