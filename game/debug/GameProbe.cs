@@ -67,13 +67,30 @@ public static class GameProbe
         return null;
     }
 
-    /// <summary>The command row labelled " ・ " + <paramref name="name"/>: the label's nearest pressable parent (or the label).</summary>
-    public static GameObject? CommandRow(Engine e, string name)
+    /// <summary>The shown texts labelled " ・ " + <paramref name="name"/>, in hierarchy order.</summary>
+    public static List<Text> RowLabels(Engine e, string name)
     {
+        // what FindObjectsOfType<Text> finds, filtered as it goes: the generic walk over every
+        // component costs a runtime lookup of its type at each step
         var label = " ・ " + name;
-        foreach (var text in e.FindObjectsOfType<Text>())
+        var texts = new List<Text>();
+        foreach (var o in e.AllObjects())
         {
-            if (text.text != label) continue;
+            if (!o.activeInHierarchy) continue;
+            foreach (var c in o.GetComponents())
+                if (c is Text t && !c.IsDestroyed && t.text == label) texts.Add(t);
+        }
+        return texts;
+    }
+
+    /// <summary>The command row labelled " ・ " + <paramref name="name"/>: the label's nearest pressable parent (or the label).</summary>
+    public static GameObject? CommandRow(Engine e, string name) => CommandRow(RowLabels(e, name));
+
+    /// <summary>The command row of the first of these labels that has one on screen.</summary>
+    public static GameObject? CommandRow(IReadOnlyList<Text> labels)
+    {
+        foreach (var text in labels)
+        {
             for (var t = text.transform; t != null; t = t.parent)
             {
                 if (IsPressable(t.gameObject) && t.gameObject.GetComponent<RectTransform>()?.VisibleRect != null) return t.gameObject;
@@ -88,12 +105,16 @@ public static class GameProbe
     /// Scrolls the list that holds the row labelled " ・ " + <paramref name="name"/> until the
     /// whole row is in view, as a player would before pressing it; false when no shown list holds one.
     /// </summary>
-    public static bool ScrollRowIntoView(Engine e, string name)
+    public static bool ScrollRowIntoView(Engine e, string name) => ScrollRowIntoView(RowLabels(e, name));
+
+    /// <summary>
+    /// The same for labels already found: scrolling moves rows, it neither makes, removes nor
+    /// relabels any, so one search serves the scroll and the press after it.
+    /// </summary>
+    public static bool ScrollRowIntoView(IReadOnlyList<Text> labels)
     {
-        var label = " ・ " + name;
-        foreach (var text in e.FindObjectsOfType<Text>())
+        foreach (var text in labels)
         {
-            if (text.text != label) continue;
             for (var t = text.transform; t != null; t = t.parent)
             {
                 if (!IsPressable(t.gameObject) || t.gameObject.GetComponent<RectTransform>() is not { } rect) continue;

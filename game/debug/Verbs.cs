@@ -127,8 +127,9 @@ public sealed partial class Verbs
     public IEnumerable<bool> Command(string name, int frames = DefaultHoldFrames) => Press(() =>
     {
         NeedScene("command");
-        engine.RunCallback(() => GameProbe.ScrollRowIntoView(engine, name));
-        var row = GameProbe.CommandRow(engine, name)
+        var labels = GameProbe.RowLabels(engine, name);
+        engine.RunCallback(() => GameProbe.ScrollRowIntoView(labels));
+        var row = GameProbe.CommandRow(labels)
             ?? throw new VerbError($"command: no shown row labelled \" ・ {name}\"");
         return EventSystem.ClickPoint(row)!.Value;
     }, frames);

@@ -74,7 +74,9 @@ public sealed class GameObject
     public T? GetComponent<T>() where T : class
     {
         if (destroyed) return null;
-        foreach (var c in components) if (c is T t && !c.destroyed) return t;
+        // the most asked question of all: a plain walk of the list, without its enumerator
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(components))
+            if (c is T t && !c.destroyed) return t;
         return null;
     }
 

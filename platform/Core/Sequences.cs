@@ -20,7 +20,17 @@ public abstract class Wait
         return w;
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<float, SecondsWait> secondsWaits = new();
+    // a comparer of our own: the runtime's default one for float is made by reflection (and its code
+    // compiled) the first time any such table asks for it, which a battle's first blink paid for
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<float, SecondsWait> secondsWaits = new(SameFloat.Instance);
+
+    /// <summary>The default equality of float (<see cref="float.Equals(float)"/>: NaN is NaN, 0 is −0), without reflection.</summary>
+    internal sealed class SameFloat : IEqualityComparer<float>
+    {
+        public static readonly SameFloat Instance = new();
+        public bool Equals(float a, float b) => a.Equals(b);
+        public int GetHashCode(float f) => f.GetHashCode();
+    }
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
     public static Wait While(Func<bool> condition) => new UntilWait(() => !condition());
 

@@ -67,14 +67,14 @@ public sealed class ComponentRegistry
             foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
             {
                 if (f.IsLiteral || f.DeclaringType == typeof(Component)) continue;
-                map[f.Name] = new FieldSlot(f.Name, f.FieldType, f, null);
+                map[f.Name] = new FieldSlot(f.Name, f.FieldType, f, null) { label = $"{type.Name}.{f.Name}" };
             }
             foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
             {
                 if (p.GetIndexParameters().Length > 0 || map.ContainsKey(p.Name)) continue;
                 if (p.DeclaringType == typeof(Component) && p.Name != nameof(Component.enabled)) continue;
                 if (p.SetMethod is not { IsPublic: true } && !IsBindable(p.PropertyType)) continue;
-                map[p.Name] = new FieldSlot(p.Name, p.PropertyType, null, p);
+                map[p.Name] = new FieldSlot(p.Name, p.PropertyType, null, p) { label = $"{type.Name}.{p.Name}" };
             }
             return fields[type] = map;
         }
@@ -99,6 +99,8 @@ public sealed class FieldSlot
 
     public string name { get; }
     public Type type { get; }
+    /// <summary>"Kind.name", as problems name the member: made once, not at every object built.</summary>
+    public string label { get; init; } = "";
     MemberInfo Member => (MemberInfo?)fieldInfo ?? propertyInfo!;
 
     /// <summary>Read-only members can still be filled in place (a button's click event).</summary>

@@ -317,7 +317,7 @@ public sealed class SceneBuilder
         foreach (var f in def.fields)
         {
             if (!slots.TryGetValue(f.name, out var slot)) { ctx.Problem(f.line, $"unknown field '{f.name}' of {type.Name}"); continue; }
-            ValueConverter.SetField(c, slot, f.value, ctx, $"{type.Name}.{f.name}");
+            ValueConverter.SetField(c, slot, f.value, ctx, slot.label);
         }
     }
 

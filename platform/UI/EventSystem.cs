@@ -169,7 +169,8 @@ public sealed partial class EventSystem
             var mr = go.GetComponent<RectTransform>()?.rect;
             if (mr is Rect m && !m.Contains(p)) return;
         }
-        foreach (var c in go.transform.children) Walk(c.gameObject, p, ref top);
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].gameObject, p, ref top);
     }
 
     /// <summary>Centre of a shown control's visible rectangle, where a click on it lands.</summary>

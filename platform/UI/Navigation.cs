@@ -13,7 +13,9 @@ public sealed partial class EventSystem
     GameObject? keyPressed;
     IDetailsHandler? looking;
     readonly List<GameObject> candidates = new();
-    readonly Dictionary<ScrollRect, bool> scrollReach = new();
+    // a Collect asks each list once whether a click reaches it: the answer is noted on the list
+    // with the number of the Collect (no table keyed by object, whose hashing costs a runtime call)
+    long collectSerial;
     Op? repeating;
     float repeatIn;
 
@@ -276,7 +278,7 @@ public sealed partial class EventSystem
     void Collect()
     {
         candidates.Clear();
-        scrollReach.Clear();
+        collectSerial++;
         RefreshIndex();
         int bestOrder = int.MinValue;
         // the outermost canvases of shown trees; a control counts when it and its parents are shown
@@ -310,12 +312,13 @@ public sealed partial class EventSystem
         var scroll = go.GetComponentInParent<ScrollRect>();
         if (scroll != null)
         {
-            if (!scrollReach.TryGetValue(scroll, out var ok))
+            if (scroll.reachAsked != collectSerial || scroll.reachAsker != this)
             {
-                ok = scroll.GetComponent<RectTransform>()?.VisibleRect is Rect v && HitTest(v.center) is { } h && IsWithin(h, scroll.gameObject);
-                scrollReach[scroll] = ok;
+                scroll.reachAnswer = scroll.GetComponent<RectTransform>()?.VisibleRect is Rect v && HitTest(v.center) is { } h && IsWithin(h, scroll.gameObject);
+                scroll.reachAsked = collectSerial;
+                scroll.reachAsker = this;
             }
-            return ok;
+            return scroll.reachAnswer;
         }
         if (ClickPoint(go) is not { } p) return false;
         var hit = HitTest(p);

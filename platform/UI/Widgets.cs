@@ -193,6 +193,10 @@ public sealed class ScrollRect : Component
     public float wheelStep = 40f;
     /// <summary>The content when it is not the first child (a panel whose list sits at a fixed child position).</summary>
     public RectTransform? contentRect;
+    // whether a click reaches the list, as the navigation's last gathering found it (see EventSystem.Reachable)
+    internal long reachAsked;
+    internal EventSystem? reachAsker;
+    internal bool reachAnswer;
 
     public RectTransform? content
     {

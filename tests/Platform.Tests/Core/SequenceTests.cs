@@ -59,6 +59,21 @@ public class SequenceTests
         Assert.Equal(["done"], log);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f, true)]
+    [InlineData(0.5f, 0.25f, false)]
+    [InlineData(0f, -0f, true)]
+    [InlineData(0.1f, 0.100000009f, false)]
+    [InlineData(float.NaN, float.NaN, true)]
+    public void A_wait_of_seconds_is_shared_only_by_the_same_duration(float first, float second, bool shared)
+    {
+        var a = (SecondsWait)Wait.Seconds(first);
+        var b = (SecondsWait)Wait.Seconds(second);
+        Assert.Equal(shared, ReferenceEquals(a, b));
+        Assert.Equal(first, a.seconds);
+        Assert.Equal(shared ? first : second, b.seconds);
+    }
+
     [Fact]
     public void A_tap_is_a_press_that_began_in_that_frame_and_one_tap_ends_only_one_wait()
     {

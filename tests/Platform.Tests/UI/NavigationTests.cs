@@ -228,6 +228,42 @@ public class NavigationTests
         Assert.Equal(0, scroll.scrollPosition, 3);
     }
 
+    [Fact]
+    public void A_list_covered_between_frames_leaves_the_keys_reach_and_comes_back_when_uncovered()
+    {
+        GameObject? cover = null;
+        var s = Menu(sc =>
+        {
+            var e = sc.e;
+            var list = e.Canvas("List", order: 5);
+            var view = e.Rect("View", list.transform, 20, 100, 300, 120);
+            view.AddComponent<Image>();
+            view.AddComponent<ScrollRect>();
+            var content = e.Rect("Rows", view.transform, 20, 100, 300, 120);
+            for (int i = 0; i < 3; i++)
+            {
+                var row = e.Rect("Row" + i, content.transform, 20, 100 + i * 40, 300, 40);
+                row.AddComponent<Image>();
+                row.AddComponent<Selectable>();
+            }
+            // over the list, in front of it, shown later
+            var front = e.Canvas("Front", order: 6);
+            cover = e.Rect("Cover", front.transform, 20, 100, 300, 120);
+            cover.AddComponent<Image>();
+            cover.SetActive(false);
+        });
+        string[] Reach() => s.e.UI.Selectables.Select(g => g.name).ToArray();
+        Assert.Equal(["Row0", "Row1", "Row2"], Reach());
+        // each frame asks the list again: what was reached last frame says nothing of this one
+        cover!.SetActive(true);
+        s.e.Frames(1);
+        // the menu's buttons under the cover are out of reach as well
+        Assert.Equal(["Third", "Yes", "No"], Reach());
+        cover.SetActive(false);
+        s.e.Frames(1);
+        Assert.Equal(["Row0", "Row1", "Row2"], Reach());
+    }
+
     sealed class Volume : Component, IAdjustable
     {
         public int value = 5;
