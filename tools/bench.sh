@@ -169,10 +169,15 @@ pair() { # name "A command" "B command": appends wall/cpu/rss of each to $OUT/na
 for ((r = 1; r <= RUNS; r++)); do
     echo "run $r of $RUNS ..." >&2
     if want startup; then
-        pair start 'fresh; game first R2R "$OUT/one.txt"' 'first "$EMPTY" 1 --window $WINDOW' $r
-        pair startdbg 'fresh; game first DEBUG "$OUT/one.txt"' 'first $EMPTY_DEBUG 1 --window $WINDOW' $r
-        pair startsprite 'fresh; game first R2R "$OUT/one.txt"' 'first "$EMPTY" 1 --sprite --window $WINDOW' $r
-        pair starttrim 'fresh; game first R2R "$OUT/one.txt"' 'first "$EMPTY_TRIM" 1 --window $WINDOW' $r
+        # a start-up is a third of a second, and one differs from the next by tens of
+        # milliseconds: three pairs a round, for a median that holds still
+        for ((k = 1; k <= 3; k++)); do
+            p=$((3 * (r - 1) + k))
+            pair start 'fresh; game first R2R "$OUT/one.txt"' 'first "$EMPTY" 1 --window $WINDOW' $p
+            pair startdbg 'fresh; game first DEBUG "$OUT/one.txt"' 'first $EMPTY_DEBUG 1 --window $WINDOW' $p
+            pair startsprite 'fresh; game first R2R "$OUT/one.txt"' 'first "$EMPTY" 1 --sprite --window $WINDOW' $p
+            pair starttrim 'fresh; game first R2R "$OUT/one.txt"' 'first "$EMPTY_TRIM" 1 --window $WINDOW' $p
+        done
     fi
     want frames || continue
     for s in "${SCENES[@]}"; do
@@ -279,7 +284,7 @@ fi
 
 mkdir -p docs
 {
-    echo "Made by \`tools/bench.sh $RUNS\` on $(date -u +%Y-%m-%d), $(nproc) processors ($(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | sed 's/^ //')), under Xvfb (Mesa's software OpenGL, llvmpipe), window $WINDOW, the machine's load average $LOAD_START as the benchmark began and $(cut -d" " -f1 /proc/loadavg) as it ended. Each figure is the median of $RUNS runs; every run of the game ran right beside its yardstick (the order swapped from run to run)."
+    echo "Made by \`tools/bench.sh $RUNS\` on $(date -u +%Y-%m-%d), $(nproc) processors ($(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | sed 's/^ //')), under Xvfb (Mesa's software OpenGL, llvmpipe), window $WINDOW, the machine's load average $LOAD_START as the benchmark began and $(cut -d" " -f1 /proc/loadavg) as it ended. Each figure is the median of $RUNS runs ($((3 * RUNS)) for the start-ups and the tutorial's battle); every run of the game ran right beside its yardstick (the order swapped from run to run)."
     echo
     if want startup; then
     echo "## Start-up: launch to the first frame presented, and to exit"
