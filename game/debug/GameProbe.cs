@@ -38,9 +38,12 @@ public static class GameProbe
     /// <summary>The field text box while its window is shown.</summary>
     public static Text? ShownFieldText(Engine e)
     {
-        var window = FieldWindow(e);
+        // only a shown "Message" can hold a shown window: the hidden one Message(e) falls back
+        // to would cost a walk of every hidden branch, each frame a script waits for a line
+        var window = e.Find("Message")?.transform.TryGetChild(0)?.TryGetChild(1)?.gameObject;
         if (window == null || !window.activeInHierarchy) return null;
-        return FieldTextBox(e);
+        // the window FieldWindow(e) finds too, the shown one coming first
+        return window.transform.TryGetChild(1)?.gameObject.GetComponent<Text>();
     }
 
     /// <summary>Whether the battle line or the shown field text box holds a text containing <paramref name="needle"/>.</summary>

@@ -56,4 +56,24 @@ public class ProbeTests
         Assert.Equal([closedRow, shownRow], labels.Select(t => t.transform.parent!.gameObject));
         Assert.Same(closedRow, GameProbe.CommandRow(w.engine, "薬草"));
     }
+
+    /// <summary>The field message window from its real template, its text window open on a line; the window itself shown or hidden.</summary>
+    [Theory]
+    [InlineData(true, "台詞", true)]
+    [InlineData(true, "別の", false)]
+    [InlineData(false, "台詞", false)]
+    public void A_field_line_shows_only_while_its_message_window_is_shown(bool shown, string needle, bool shows)
+    {
+        var w = World.Game();
+        GameObject? message = null;
+        w.Scene("Test", wd => message = Build.Message(wd.engine)).Start("Test");
+        var holder = message!.transform.GetChild(0);
+        holder.GetChild(0).gameObject.SetActive(true);
+        var window = holder.GetChild(1);
+        window.gameObject.SetActive(true);
+        window.GetChild(1).gameObject.GetComponent<Text>()!.text = "最初の台詞";
+        message.SetActive(shown);
+        Assert.Equal(shows, GameProbe.LineShows(w.engine, needle));
+        Assert.Equal(shown ? "最初の台詞" : null, GameProbe.ShownFieldText(w.engine)?.text);
+    }
 }
