@@ -253,8 +253,8 @@ public sealed partial class Engine
         if (go.activeInHierarchy) DisableTree(go);
         var all = new List<GameObject>();
         Collect(go, all);
-        if (go.transform.parentT != null) go.transform.parentT.children.Remove(go.transform);
-        else rootsInternal.Remove(go);
+        if (go.transform.parentT != null) RemoveSame(go.transform.parentT.children, go.transform);
+        else RemoveSame(rootsInternal, go);
         foreach (var o in all) o.destroyed = true;
         activeEpoch++;
         structureVersion++;
@@ -275,6 +275,18 @@ public sealed partial class Engine
         ExitCallback();
     }
 
+    /// <summary>
+    /// List.Remove by identity, which is what it compares these by anyway: its default comparer
+    /// is made by reflection the first time a list of each kind removes anything (in a battle,
+    /// when the first row of the panel goes).
+    /// </summary>
+    internal static bool RemoveSame<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return true; }
+        return false;
+    }
+
     static void Collect(GameObject go, List<GameObject> into)
     {
         into.Add(go);
@@ -291,7 +303,7 @@ public sealed partial class Engine
         structureVersion++;
         if (c.awakeCalled) c.CallOnDestroy();
         Sequences.StopAll(c);
-        c.gameObject.components.Remove(c);
+        RemoveSame(c.gameObject.components, c);
         MarkHierarchyChanged();
         ExitCallback();
     }

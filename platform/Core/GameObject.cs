@@ -271,7 +271,7 @@ public sealed class Transform
         var list = parentT?.children;
         if (list != null)
         {
-            list.Remove(this);
+            Engine.RemoveSame(list, this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
         }
         gameObject.engine.MarkHierarchyChanged();
@@ -309,8 +309,8 @@ public sealed class Transform
         var engine = gameObject.engine;
         bool wasActive = gameObject.activeInHierarchy;
         bool building = engine.AwaitsBuild(gameObject);
-        if (parentT != null) parentT.children.Remove(this);
-        else engine.rootsInternal.Remove(gameObject);
+        if (parentT != null) Engine.RemoveSame(parentT.children, this);
+        else Engine.RemoveSame(engine.rootsInternal, gameObject);
         parentT = newParent;
         engine.activeEpoch++;
         Changed();

@@ -156,6 +156,40 @@ public class LifecycleTests
         Assert.False(hidden.activeInHierarchy);
     }
 
+    public enum Removal { Destroyed, Reparented, MovedToTheEnd, ComponentDestroyed }
+
+    [Theory]
+    [InlineData(0, Removal.Destroyed, "B C", "P Q R")]
+    [InlineData(1, Removal.Destroyed, "A C", "P Q R")]
+    [InlineData(2, Removal.Destroyed, "A B", "P Q R")]
+    [InlineData(1, Removal.Reparented, "A C", "P Q R B")]
+    [InlineData(0, Removal.MovedToTheEnd, "B C A", "P Q R")]
+    [InlineData(1, Removal.ComponentDestroyed, "A B C", "P Q R")]
+    public void Taking_one_object_out_of_a_list_of_siblings_leaves_the_others_in_their_order(int which, Removal how, string children, string roots)
+    {
+        var e = Kit.NewEngine();
+        var p = e.CreateObject("P");
+        foreach (var n in new[] { "A", "B", "C" }) e.CreateObject(n, p.transform).AddComponent<RectTransform>();
+        e.CreateObject("Q");
+        e.CreateObject("R");
+        var target = p.transform.GetChild(which).gameObject;
+        switch (how)
+        {
+            case Removal.Destroyed: e.Destroy(target); break;
+            case Removal.Reparented: target.transform.SetParent(null); break;
+            case Removal.MovedToTheEnd: target.transform.SetSiblingIndex(2); break;
+            case Removal.ComponentDestroyed:
+                var rect = target.GetComponent<RectTransform>()!;
+                e.Destroy(rect);
+                Assert.Null(target.GetComponent<RectTransform>());
+                Assert.Empty(target.GetComponents());
+                break;
+        }
+        string Names(IEnumerable<GameObject> list) => string.Join(" ", list.Select(o => o.name));
+        Assert.Equal(children, Names(Enumerable.Range(0, p.transform.childCount).Select(i => p.transform.GetChild(i).gameObject)));
+        Assert.Equal(roots, Names(e.Roots));
+    }
+
     [Fact]
     public void A_destroyed_object_vanishes_from_lookups_at_once_and_a_kept_reference_stays_harmless()
     {
