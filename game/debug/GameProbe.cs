@@ -70,17 +70,21 @@ public static class GameProbe
     /// <summary>The shown texts labelled " ・ " + <paramref name="name"/>, in hierarchy order.</summary>
     public static List<Text> RowLabels(Engine e, string name)
     {
-        // what FindObjectsOfType<Text> finds, filtered as it goes: the generic walk over every
-        // component costs a runtime lookup of its type at each step
+        // what FindObjectsOfType<Text> finds, filtered as it goes; a hidden object hides all
+        // below it, so its branch (the closed menus and books) is not entered at all
         var label = " ・ " + name;
         var texts = new List<Text>();
-        foreach (var o in e.AllObjects())
-        {
-            if (!o.activeInHierarchy) continue;
-            foreach (var c in o.GetComponents())
-                if (c is Text t && !c.IsDestroyed && t.text == label) texts.Add(t);
-        }
+        foreach (var root in e.Roots) CollectLabels(root, label, texts);
         return texts;
+    }
+
+    static void CollectLabels(GameObject go, string label, List<Text> into)
+    {
+        if (go.IsDestroyed || !go.activeSelf) return;
+        foreach (var c in go.GetComponents())
+            if (c is Text t && !c.IsDestroyed && t.text == label) into.Add(t);
+        var tr = go.transform;
+        for (int i = 0; i < tr.childCount; i++) CollectLabels(tr.GetChild(i).gameObject, label, into);
     }
 
     /// <summary>The command row labelled " ・ " + <paramref name="name"/>: the label's nearest pressable parent (or the label).</summary>

@@ -24,7 +24,7 @@ public sealed class PropertyScript : Singleton<PropertyScript>
     {
         // a map loaded with the menu open (a stair an NPC stepped on, a script) starts with it
         // shut: left open, the hero would walk under it and its toggles would lose the icon
-        if (menuWindow is { activeSelf: true } || windowLists.Any(w => w is { activeSelf: true }))
+        if (menuWindow is { activeSelf: true } || AnyShown(windowLists))
         {
             menuWindow?.SetActive(false);
             foreach (var w in windowLists) w?.SetActive(false);
@@ -33,6 +33,12 @@ public sealed class PropertyScript : Singleton<PropertyScript>
         // the event is a cut scene before or after a battle: the hero is locked, the icon would do nothing
         if (scene is "Battle" or "Event") menuIcon?.SetActive(false);
         else if (scene == "Stage1") menuIcon?.SetActive(true);
+    }
+
+    static bool AnyShown(GameObject?[] windows)
+    {
+        foreach (var w in windows) if (w is { activeSelf: true }) return true;
+        return false;
     }
 
     PlayerController? Hero => playerController is { IsDestroyed: false } p ? p : playerController = Find("Player")?.GetComponent<PlayerController>();

@@ -340,9 +340,11 @@ public sealed partial class Engine
             var m = FollowPath(go, rest, activeOnly);
             if (m != null) return m;
         }
-        foreach (var c in go.transform.children)
+        // index walks: every name lookup of the game and the script comes through here
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = Search(c.gameObject, first, rest, hasRest, activeOnly);
+            var f = Search(children[i].gameObject, first, rest, hasRest, activeOnly);
             if (f != null) return f;
         }
         return null;
@@ -352,9 +354,10 @@ public sealed partial class Engine
     {
         int slash = path.IndexOf('/');
         var part = slash < 0 ? path : path[..slash];
-        foreach (var c in go.transform.children)
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var child = c.gameObject;
+            var child = children[i].gameObject;
             if (child.destroyed || (activeOnly && !child.activeSelfFlag) || !part.SequenceEqual(child.name)) continue;
             if (slash < 0) return child;
             var m = FollowPath(child, path[(slash + 1)..], activeOnly);
@@ -449,13 +452,14 @@ public sealed partial class Engine
 
     void AddOrdered(GameObject go)
     {
-        foreach (var c in go.components)
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(go.components))
         {
             if ((c.hooks & HookMask.FixedUpdate) != 0) orderedFixed.Add(c);
             if ((c.hooks & HookMask.Update) != 0) orderedUpdate.Add(c);
             if ((c.hooks & HookMask.LateUpdate) != 0) orderedLate.Add(c);
         }
-        foreach (var child in go.transform.children) AddOrdered(child.gameObject);
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) AddOrdered(children[i].gameObject);
     }
 
     internal enum Pass { Fixed, Update, Late }

@@ -80,6 +80,32 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>
+    /// <see cref="GetComponent{T}"/> for the two kinds the pointer and the keys ask every object
+    /// about: a plain type test, where the generic one looks its type up at run time.
+    /// </summary>
+    internal RectTransform? Rect
+    {
+        get
+        {
+            if (destroyed) return null;
+            foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(components))
+                if (c is RectTransform r && !c.destroyed) return r;
+            return null;
+        }
+    }
+
+    internal RectMask? Mask
+    {
+        get
+        {
+            if (destroyed) return null;
+            foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(components))
+                if (c is RectMask m && !c.destroyed) return m;
+            return null;
+        }
+    }
+
     public Component? GetComponent(Type type)
     {
         if (destroyed) return null;

@@ -13,24 +13,25 @@ public abstract class Wait
     /// <summary>A wait of game time; the same duration is the same wait (the sequence keeps its own deadline), so waiting makes no garbage.</summary>
     public static Wait Seconds(float seconds)
     {
-        if (secondsWaits.TryGetValue(seconds, out var w)) return w;
-        w = new SecondsWait(seconds);
-        // the game waits for a handful of fixed durations; a computed one is not kept forever
-        if (secondsWaits.Count < 256) secondsWaits.TryAdd(seconds, w);
-        return w;
+        // the game waits for a handful of fixed durations: a short array read without a lock,
+        // copied on the rare addition (no concurrent table, whose types and default float
+        // comparer the first wait of a battle used to load and make by reflection)
+        foreach (var known in Volatile.Read(ref secondsWaits))
+            if (known.seconds.Equals(seconds)) return known;
+        lock (secondsLock)
+        {
+            foreach (var known in secondsWaits)
+                if (known.seconds.Equals(seconds)) return known;
+            var w = new SecondsWait(seconds);
+            // a computed duration is not kept forever
+            if (secondsWaits.Length < 256) Volatile.Write(ref secondsWaits, [.. secondsWaits, w]);
+            return w;
+        }
     }
 
-    // a comparer of our own: the runtime's default one for float is made by reflection (and its code
-    // compiled) the first time any such table asks for it, which a battle's first blink paid for
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<float, SecondsWait> secondsWaits = new(SameFloat.Instance);
+    static SecondsWait[] secondsWaits = [];
+    static readonly object secondsLock = new();
 
-    /// <summary>The default equality of float (<see cref="float.Equals(float)"/>: NaN is NaN, 0 is −0), without reflection.</summary>
-    internal sealed class SameFloat : IEqualityComparer<float>
-    {
-        public static readonly SameFloat Instance = new();
-        public bool Equals(float a, float b) => a.Equals(b);
-        public int GetHashCode(float f) => f.GetHashCode();
-    }
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
     public static Wait While(Func<bool> condition) => new UntilWait(() => !condition());
 

@@ -14,6 +14,7 @@ public sealed class TraceWriter : IDisposable
     readonly Stream stream;
     readonly GameTime time;
     readonly ArrayBufferWriterLite buffer = new();
+    Utf8JsonWriter? json;
     static readonly JsonWriterOptions options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     static readonly byte[] newline = [(byte)'\n'];
     /// <summary>Every line written, kept for tests and for script-mode conditions.</summary>
@@ -52,14 +53,15 @@ public sealed class TraceWriter : IDisposable
     public void Write(string e, Action<Utf8JsonWriter>? fields)
     {
         buffer.Clear();
-        using (var w = new Utf8JsonWriter(buffer, options))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("f", time.frameCount);
-            w.WriteString("e", e);
-            fields?.Invoke(w);
-            w.WriteEndObject();
-        }
+        // one writer for every line, reset onto the cleared buffer: the same bytes as a new one each time
+        var w = json ??= new Utf8JsonWriter(buffer, options);
+        w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteNumber("f", time.frameCount);
+        w.WriteString("e", e);
+        fields?.Invoke(w);
+        w.WriteEndObject();
+        w.Flush();
         var span = buffer.WrittenSpan;
         keep?.Add(Encoding.UTF8.GetString(span));
         lock (gate)

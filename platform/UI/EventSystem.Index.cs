@@ -27,7 +27,7 @@ public sealed partial class EventSystem
         foreach (var root in engine.rootsInternal)
         {
             if (root.IsDestroyed) continue;
-            if (root.GetComponent<Canvas>() is { } canvas) hitCanvases.Add((root, canvas));
+            if (CanvasOf(root) is { } canvas) hitCanvases.Add((root, canvas));
             else IndexHitCanvasesIn(root);
             IndexKeyCanvasesIn(root);
         }
@@ -36,29 +36,44 @@ public sealed partial class EventSystem
     void IndexHitCanvasesIn(GameObject go)
     {
         if (go.IsDestroyed) return;
-        foreach (var c in go.components)
+        foreach (var c in Span(go.components))
             if (c is Canvas canvas && !c.destroyed) hitCanvases.Add((go, canvas));
-        foreach (var child in go.transform.children) IndexHitCanvasesIn(child.gameObject);
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) IndexHitCanvasesIn(children[i].gameObject);
     }
 
     void IndexKeyCanvasesIn(GameObject go)
     {
         if (go.IsDestroyed) return;
-        if (go.GetComponent<Canvas>() is { } canvas)
+        if (CanvasOf(go) is { } canvas)
         {
             int first = keyControls.Count;
             IndexKeyControlsIn(go);
             keyCanvases.Add((go, canvas, first, keyControls.Count - first));
             return;
         }
-        foreach (var child in go.transform.children) IndexKeyCanvasesIn(child.gameObject);
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) IndexKeyCanvasesIn(children[i].gameObject);
     }
 
     void IndexKeyControlsIn(GameObject go)
     {
         if (go.IsDestroyed) return;
-        foreach (var c in go.components)
+        foreach (var c in Span(go.components))
             if (!c.destroyed && (c is Button or Selectable or IDetailsHandler)) { keyControls.Add(go); break; }
-        foreach (var child in go.transform.children) IndexKeyControlsIn(child.gameObject);
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) IndexKeyControlsIn(children[i].gameObject);
+    }
+
+    // the index walks every object of the scene again after each change of its structure:
+    // plain walks of the lists and a plain type test (the generic GetComponent looks its type up)
+    static ReadOnlySpan<Component> Span(List<Component> list) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+
+    static Canvas? CanvasOf(GameObject go)
+    {
+        if (go.IsDestroyed) return null;
+        foreach (var c in Span(go.components))
+            if (c is Canvas canvas && !c.destroyed) return canvas;
+        return null;
     }
 }

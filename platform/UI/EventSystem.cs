@@ -152,21 +152,36 @@ public sealed partial class EventSystem
     static void Walk(GameObject go, Vector2 p, ref GameObject? top)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
-        var g = go.GetComponent<Graphic>();
+        // the first live component of each kind the walk asks about, as GetComponent would
+        // give each, found in one look over the object's components
+        Graphic? g = null;
+        Button? button = null;
+        RectMask? mask = null;
+        RectTransform? rt = null;
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(go.components))
+        {
+            if (c.destroyed) continue;
+            switch (c)
+            {
+                case RectTransform r: rt ??= r; break;
+                case Graphic gr: g ??= gr; break;
+                case Button b: button ??= b; break;
+                case RectMask m: mask ??= m; break;
+            }
+        }
         if (g != null && g.enabled && g.raycastTarget)
         {
-            var r = go.GetComponent<RectTransform>()?.VisibleRect;
+            var r = rt?.VisibleRect;
             if (r is Rect rect && rect.Contains(p)) top = go;
         }
-        else if (g == null && go.GetComponent<Button>() != null)
+        else if (g == null && button != null)
         {
-            var r = go.GetComponent<RectTransform>()?.VisibleRect;
+            var r = rt?.VisibleRect;
             if (r is Rect rect && rect.Contains(p)) top = go;
         }
-        var mask = go.GetComponent<RectMask>();
         if (mask != null && mask.enabled)
         {
-            var mr = go.GetComponent<RectTransform>()?.rect;
+            var mr = rt?.rect;
             if (mr is Rect m && !m.Contains(p)) return;
         }
         var children = go.transform.children;
@@ -176,7 +191,7 @@ public sealed partial class EventSystem
     /// <summary>Centre of a shown control's visible rectangle, where a click on it lands.</summary>
     public static Vector2? ClickPoint(GameObject go)
     {
-        var r = go.GetComponent<RectTransform>()?.VisibleRect;
+        var r = go.Rect?.VisibleRect;
         return r?.center;
     }
 }

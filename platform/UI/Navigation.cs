@@ -162,7 +162,7 @@ public sealed partial class EventSystem
         return null;
     }
 
-    static Vector2 Centre(GameObject go) => go.GetComponent<RectTransform>()?.rect.center ?? Vector2.Zero;
+    static Vector2 Centre(GameObject go) => go.Rect?.rect.center ?? Vector2.Zero;
 
     /// <summary>
     /// The selection is gone from the front: back to where the player was before a window that
@@ -306,15 +306,28 @@ public sealed partial class EventSystem
         candidates.AddRange(gathered);
     }
 
+    /// <summary>GetComponentInParent&lt;ScrollRect&gt; with a plain type test: asked of every control every frame.</summary>
+    static ScrollRect? ListOf(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var o = t.gameObject;
+            if (o.destroyed) continue;
+            foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(o.components))
+                if (c is ScrollRect s && !c.destroyed) return s;
+        }
+        return null;
+    }
+
     /// <summary>A click would reach it: shown and not covered; a row of a list counts while its list can be reached.</summary>
     bool Reachable(GameObject go)
     {
-        var scroll = go.GetComponentInParent<ScrollRect>();
+        var scroll = ListOf(go);
         if (scroll != null)
         {
             if (scroll.reachAsked != collectSerial || scroll.reachAsker != this)
             {
-                scroll.reachAnswer = scroll.GetComponent<RectTransform>()?.VisibleRect is Rect v && HitTest(v.center) is { } h && IsWithin(h, scroll.gameObject);
+                scroll.reachAnswer = scroll.gameObject.Rect?.VisibleRect is Rect v && HitTest(v.center) is { } h && IsWithin(h, scroll.gameObject);
                 scroll.reachAsked = collectSerial;
                 scroll.reachAsker = this;
             }

@@ -31,7 +31,7 @@ public sealed class RectTransform : Component
             var r = rect;
             for (var t = transform.parent; t != null; t = t.parent)
             {
-                if (t.gameObject.GetComponent<RectMask>() is { } m && m.isActiveAndEnabled && t.gameObject.GetComponent<RectTransform>() is { } mr)
+                if (t.gameObject.Mask is { } m && m.isActiveAndEnabled && t.gameObject.Rect is { } mr)
                 {
                     var c = mr.rect;
                     float x0 = Math.Max(r.x, c.x), y0 = Math.Max(r.y, c.y), x1 = Math.Min(r.xMax, c.xMax), y1 = Math.Min(r.yMax, c.yMax);
