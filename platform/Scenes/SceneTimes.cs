@@ -30,10 +30,14 @@ public static class SceneTimes
         if (Enabled) clock.Close(frame);
     }
 
-    /// <summary>Writes every scene's line, in the order they ran, and forgets them.</summary>
+    /// <summary>Writes every scene's line, in the order they ran, and forgets them; then the run's collections.</summary>
     public static void Flush(TextWriter to)
     {
-        if (Enabled) clock.Write(to);
+        if (!Enabled) return;
+        clock.Write(to);
+        // whether a scene's time holds a collection's pause, and how the collector kept up with the run
+        to.WriteLine(FormattableString.Invariant(
+            $"run: {GC.CollectionCount(0)} collections (gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}), {GC.GetTotalAllocatedBytes() / 1048576.0:F1} MB allocated, {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms paused"));
     }
 }
 

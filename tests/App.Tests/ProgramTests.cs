@@ -169,11 +169,9 @@ public class EndToEndTests
         Assert.StartsWith("{\"f\":5,\"e\":\"end\",\"state\":{\"scene\":\"StageSelect\"", lines[^1]);
     }
 
-    [Fact]
-    public void Scene_times_give_every_scene_its_frames_as_the_trace_counts_them()
+    /// <summary>The tutorial yard and its battle, up to the return to Stage1, with the scene times on: the trace's lines and standard error.</summary>
+    static (string[] trace, string stderr) RunTutorialTimed(TempDir dir)
     {
-        using var dir = new TempDir();
-        // the tutorial yard and its battle, up to the return to Stage1
         var whole = File.ReadAllLines(System.IO.Path.Combine(AppContext.BaseDirectory, "Playthrough", "full.txt"));
         int upTo = Array.FindIndex(whole, l => l == "wait-until-scene Stage1");
         var script = dir.File("tutorial.txt", string.Join("\n", whole[..(upTo + 1)]) + "\n");
@@ -181,8 +179,14 @@ public class EndToEndTests
         var (code, _, stderr) = RunAppWith(null, new Dictionary<string, string> { ["THIEF_SCENE_TIMES"] = "1" },
             "--headless", "--script", script, "--trace", trace, "--seed", "7", "--save-dir", System.IO.Path.Combine(dir.Path, "save"));
         Assert.True(code == 0, stderr);
+        return (File.ReadAllLines(trace), stderr);
+    }
 
-        var lines = File.ReadAllLines(trace);
+    [Fact]
+    public void Scene_times_give_every_scene_its_frames_as_the_trace_counts_them()
+    {
+        using var dir = new TempDir();
+        var (lines, stderr) = RunTutorialTimed(dir);
         var scenes = lines.Where(l => l.Contains("\"e\":\"scene\"")).Select(l =>
         {
             using var d = System.Text.Json.JsonDocument.Parse(l);
@@ -195,6 +199,21 @@ public class EndToEndTests
             .Select(m => (m.Groups[1].Value, int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value))).ToList();
         Assert.Equal(["StageSelect", "Tutorial", "Battle", "Stage1"], expected.Select(e => e.name));
         Assert.Equal(expected, timed);
+    }
+
+    [Fact]
+    public void The_built_program_collects_its_garbage_every_few_megabytes()
+    {
+        // the collector's own first budget, from the processor's cache, can exceed all a run allocates
+        using var dir = new TempDir();
+        var (_, stderr) = RunTutorialTimed(dir);
+        var run = System.Text.RegularExpressions.Regex.Match(stderr, @"^run: (\d+) collections \(gen1 \d+, gen2 \d+\), ([\d.]+) MB allocated, [\d.]+ ms paused$", System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.True(run.Success, stderr);
+        int collections = int.Parse(run.Groups[1].Value);
+        double allocated = double.Parse(run.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        // the loads and the content read ahead make many budgets' worth
+        Assert.True(allocated > 8, $"{allocated} MB");
+        Assert.True(collections >= allocated / 4, $"{collections} collections for {allocated} MB");
     }
 
     /// <summary>A content folder of two small scenes: a stage with the thief and a battle that is broken.</summary>
