@@ -23,12 +23,15 @@ public static class GameProbe
     public static GameObject? Message(Engine e) => e.Find("Message") ?? e.FindIncludingInactive("Message");
 
     /// <summary>The field text window: "Message", its first child, that one's child 1.</summary>
-    public static GameObject? FieldWindow(Engine e) =>
-        Message(e)?.transform.TryGetChild(0)?.TryGetChild(1)?.gameObject;
+    public static GameObject? FieldWindow(Engine e) => WindowOf(Message(e));
+
+    static GameObject? WindowOf(GameObject? message) => message?.transform.TryGetChild(0)?.TryGetChild(1)?.gameObject;
 
     static GameObject? WindowPart(Engine e, int index) => FieldWindow(e)?.transform.TryGetChild(index)?.gameObject;
 
-    public static Text? FieldTextBox(Engine e) => WindowPart(e, 1)?.GetComponent<Text>();
+    static Text? TextBoxOf(GameObject? window) => window?.transform.TryGetChild(1)?.gameObject.GetComponent<Text>();
+
+    public static Text? FieldTextBox(Engine e) => TextBoxOf(FieldWindow(e));
     public static GameObject? YesButton(Engine e) => WindowPart(e, 2);
     public static GameObject? NoButton(Engine e) => WindowPart(e, 3);
 
@@ -40,10 +43,8 @@ public static class GameProbe
     {
         // only a shown "Message" can hold a shown window: the hidden one Message(e) falls back
         // to would cost a walk of every hidden branch, each frame a script waits for a line
-        var window = e.Find("Message")?.transform.TryGetChild(0)?.TryGetChild(1)?.gameObject;
-        if (window == null || !window.activeInHierarchy) return null;
-        // the window FieldWindow(e) finds too, the shown one coming first
-        return window.transform.TryGetChild(1)?.gameObject.GetComponent<Text>();
+        var window = WindowOf(e.Find("Message"));
+        return window is { activeInHierarchy: true } ? TextBoxOf(window) : null;
     }
 
     /// <summary>Whether the battle line or the shown field text box holds a text containing <paramref name="needle"/>.</summary>
