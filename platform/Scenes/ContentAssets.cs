@@ -18,6 +18,7 @@ public sealed class ContentAssets(string contentRoot)
     readonly Dictionary<string, string?> sheetProblems = new();
     readonly Dictionary<string, AnimatorController?> controllers = new();
     readonly Dictionary<string, bool> clipFiles = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string?> sidecars = new(StringComparer.Ordinal);
 
     public const float PixelsPerUnit = 16f;
 
@@ -82,9 +83,7 @@ public sealed class ContentAssets(string contentRoot)
         if (hash < 0)
         {
             var sprite = new Sprite(texture, new Rect(0, 0, size.Value.w, size.Value.h));
-            var sidecar = texture + ".png.json";
-            if (!File.Exists(ArtPath(sidecar)) && File.Exists(ArtPath(texture + ".json"))) sidecar = texture + ".json";
-            if (File.Exists(ArtPath(sidecar)))
+            if (Sidecar(texture) is { } sidecar)
             {
                 var (doc, p) = Json(sidecar);
                 if (doc == null) { problem = $"sprite \"{spec}\": {p}"; return null; }
@@ -120,6 +119,17 @@ public sealed class ContentAssets(string contentRoot)
             return null;
         }
         return s;
+    }
+
+    /// <summary>The options file of a whole picture, art/&lt;texture&gt;.png.json or else art/&lt;texture&gt;.json, or null; looked for once a picture, as its size is.</summary>
+    string? Sidecar(string texture)
+    {
+        if (sidecars.TryGetValue(texture, out var known)) return known;
+        string? found = null;
+        foreach (var name in (ReadOnlySpan<string>)[texture + ".png.json", texture + ".json"])
+            if (File.Exists(ArtPath(name))) { found = name; break; }
+        sidecars[texture] = found;
+        return found;
     }
 
     static bool ApplyOptions(Sprite sprite, JsonElement e, out string? problem)

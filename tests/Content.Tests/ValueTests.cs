@@ -113,6 +113,33 @@ public class ValueTests
         Assert.Equal((new Rect(32, 16, 16, 16), new Vector2(0.5f, 1)), (steal.rect, steal.pivot));
     }
 
+    [Theory]
+    [InlineData(true, false, 0f)]
+    [InlineData(false, true, 1f)]
+    [InlineData(true, true, 0f)]
+    [InlineData(false, false, 0.5f)]
+    public void A_whole_pictures_options_come_from_its_png_json_else_its_json_for_every_object_that_shows_it(bool pngJson, bool plainJson, float pivotX)
+    {
+        using var content = new TestContent().Png("ui/box", 16, 16);
+        if (pngJson) content.Art("ui/box.png.json", """{"pivot":[0,0]}""");
+        if (plainJson) content.Art("ui/box.json", """{"pivot":[1,1]}""");
+        content.Scene("T", """
+            objects:
+              - name: P
+                components:
+                  - kind: Probe
+                    picture: ui/box
+              - name: Q
+                components:
+                  - kind: Probe
+                    picture: ui/box
+            """);
+        Assert.Empty(content.Check());
+        var engine = content.Load("T");
+        foreach (var name in new[] { "P", "Q" })
+            Assert.Equal(new Vector2(pivotX, pivotX), engine.Find(name)!.GetComponent<Probe>()!.picture!.pivot);
+    }
+
     [Fact]
     public void A_character_sheet_name_gives_the_standard_walking_controller()
     {
