@@ -43,6 +43,10 @@ public static class GameSetup
         {
             scenes.PrepareNow(options.Scene);
             WarmFirstFrame();
+            // the preparation's garbage is collected here, while the window's thread is still in
+            // the driver opening the window: left to the gen0 budget, that collection would stop
+            // the window's thread as it builds the first scene (some 6 ms later to the first frame)
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         }
         else scenes.Prepare(options.Scene);
         return engine;

@@ -24,7 +24,7 @@ public static class StartupLog
         double jitMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
         long rss = Resident() >> 20, managed = GC.GetTotalMemory(false) >> 20;
         // the first mark's read is the process's first file read, some 10 ms: not the next phase's
-        marks.Add(at, clock.Elapsed.TotalMilliseconds - at, rss, managed, Environment.CurrentManagedThreadId, phase, (jitted, jitMs));
+        marks.Add(at, clock.Elapsed.TotalMilliseconds - at, rss, managed, Environment.CurrentManagedThreadId, phase, (jitted, jitMs), GC.CollectionCount(0));
     }
 
     /// <summary>Resident bytes, from /proc where there is one (cheaper than asking the process object).</summary>
@@ -60,29 +60,31 @@ public static class StartupLog
 /// </summary>
 internal sealed class StartupMarks
 {
-    readonly List<(double at, double cost, long rss, long managed, int thread, string phase, (long methods, double ms)? jit)> marks = new();
+    readonly List<(double at, double cost, long rss, long managed, int thread, string phase, (long methods, double ms)? jit, int? collections)> marks = new();
 
     /// <summary>A mark taken at <paramref name="at"/> that then spent <paramref name="cost"/> ms on its own figures.</summary>
     /// <param name="jit">the methods the JIT had compiled on the mark's thread by then, and its milliseconds</param>
-    public void Add(double at, double cost, long rss, long managed, int thread, string phase, (long methods, double ms)? jit = null)
+    /// <param name="collections">the collections the process had made by then</param>
+    public void Add(double at, double cost, long rss, long managed, int thread, string phase, (long methods, double ms)? jit = null, int? collections = null)
     {
-        lock (marks) marks.Add((at, cost, rss, managed, thread, phase, jit));
+        lock (marks) marks.Add((at, cost, rss, managed, thread, phase, jit, collections));
     }
 
     /// <summary>Writes the marks in order and forgets them; <paramref name="before"/> is when the clock started, in ms since the process began.</summary>
     public void Write(TextWriter to, double before)
     {
-        (double at, double cost, long rss, long managed, int thread, string phase, (long methods, double ms)? jit)[] all;
+        (double at, double cost, long rss, long managed, int thread, string phase, (long methods, double ms)? jit, int? collections)[] all;
         lock (marks)
         {
             all = marks.OrderBy(m => m.at).ToArray();
             marks.Clear();
         }
         double since = -before, spent = 0;
-        foreach (var (at, cost, rss, managed, thread, phase, jit) in all)
+        foreach (var (at, cost, rss, managed, thread, phase, jit, collections) in all)
         {
             var compiled = jit is var (methods, ms) ? $"  (jit on [{thread}] so far: {methods} methods, {ms:F1} ms)" : "";
-            to.WriteLine($"startup {before + at,7:F1} ms (+{Math.Max(0, at - since),6:F1}) rss {rss,4} MB gc {managed,4} MB  [{thread}] {phase}{compiled}");
+            var collected = collections is int n ? $", {n,2} collections" : "";
+            to.WriteLine($"startup {before + at,7:F1} ms (+{Math.Max(0, at - since),6:F1}) rss {rss,4} MB gc {managed,4} MB{collected}  [{thread}] {phase}{compiled}");
             since = at + cost;
             spent += cost;
         }

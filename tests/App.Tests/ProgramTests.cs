@@ -216,6 +216,24 @@ public class EndToEndTests
         Assert.True(collections >= allocated / 4, $"{collections} collections for {allocated} MB");
     }
 
+    [Fact]
+    public void The_windows_thread_builds_and_draws_the_first_frame_without_stopping_for_a_collection()
+    {
+        // the start-up's garbage is collected on the worker that made it, before the engine is handed over
+        using var dir = new TempDir();
+        var script = dir.File("one.txt", "frames 1\n");
+        var (code, _, stderr) = RunAppWith(null, new Dictionary<string, string> { ["THIEF_STARTUP_LOG"] = "1" },
+            "--script", script, "--save-dir", System.IO.Path.Combine(dir.Path, "save"), "--window", "180x320");
+        Assert.True(code == 0, stderr);
+        int CollectionsAt(string phase)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(stderr, $@"^startup .* MB, +(\d+) collections  \[1\] {phase}", System.Text.RegularExpressions.RegexOptions.Multiline);
+            Assert.True(m.Success, $"no mark of {phase}: {stderr}");
+            return int.Parse(m.Groups[1].Value);
+        }
+        Assert.Equal(CollectionsAt("engine there"), CollectionsAt("first frame presented"));
+    }
+
     /// <summary>A content folder of two small scenes: a stage with the thief and a battle that is broken.</summary>
     static string MiniContent(TempDir dir)
     {

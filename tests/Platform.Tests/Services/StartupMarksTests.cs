@@ -47,6 +47,14 @@ public class StartupMarksTests
     }
 
     [Fact]
+    public void A_mark_tells_how_many_collections_the_process_had_made_when_it_was_given_that()
+    {
+        var marks = new StartupMarks();
+        marks.Add(at: 5, cost: 0, rss: 40, managed: 2, thread: 1, phase: "engine there", collections: 3);
+        Assert.Equal("startup     5.0 ms (+   5.0) rss   40 MB gc    2 MB,  3 collections  [1] engine there", Written(marks)[0]);
+    }
+
+    [Fact]
     public void Written_marks_are_forgotten_and_no_marks_write_nothing()
     {
         var marks = new StartupMarks();
