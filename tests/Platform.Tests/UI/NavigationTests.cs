@@ -197,26 +197,29 @@ public class NavigationTests
         Assert.Equal("Yes", s.SelectedName);
     }
 
+    /// <summary>A list of selectable rows 40 high in a view 120 high, on a canvas of its own in front of the menu.</summary>
+    static ScrollRect RowList(Engine e, int rows, bool masked)
+    {
+        var top = e.Canvas("List", order: 5);
+        var view = e.Rect("View", top.transform, 20, 100, 300, 120);
+        view.AddComponent<Image>();
+        if (masked) view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = e.Rect("Rows", view.transform, 20, 100, 300, Math.Max(120, rows * 40));
+        for (int i = 0; i < rows; i++)
+        {
+            var row = e.Rect("Row" + i, content.transform, 20, 100 + i * 40, 300, 40);
+            row.AddComponent<Image>();
+            row.AddComponent<Selectable>();
+        }
+        return scroll;
+    }
+
     [Fact]
     public void A_list_scrolls_to_keep_the_selection_in_view()
     {
         ScrollRect? scroll = null;
-        var s = Menu(sc =>
-        {
-            var e = sc.e;
-            var top = e.Canvas("List", order: 5);
-            var view = e.Rect("View", top.transform, 20, 100, 300, 120);
-            view.AddComponent<Image>();
-            view.AddComponent<RectMask>();
-            scroll = view.AddComponent<ScrollRect>();
-            var content = e.Rect("Rows", view.transform, 20, 100, 300, 400);
-            for (int i = 0; i < 10; i++)
-            {
-                var row = e.Rect("Row" + i, content.transform, 20, 100 + i * 40, 300, 40);
-                row.AddComponent<Image>();
-                row.AddComponent<Selectable>();
-            }
-        });
+        var s = Menu(sc => scroll = RowList(sc.e, rows: 10, masked: true));
         Assert.Equal("Row0", s.SelectedName);
         for (int i = 0; i < 5; i++) s.w.Press(Key.Down);
         Assert.Equal("Row5", s.SelectedName);
@@ -235,17 +238,7 @@ public class NavigationTests
         var s = Menu(sc =>
         {
             var e = sc.e;
-            var list = e.Canvas("List", order: 5);
-            var view = e.Rect("View", list.transform, 20, 100, 300, 120);
-            view.AddComponent<Image>();
-            view.AddComponent<ScrollRect>();
-            var content = e.Rect("Rows", view.transform, 20, 100, 300, 120);
-            for (int i = 0; i < 3; i++)
-            {
-                var row = e.Rect("Row" + i, content.transform, 20, 100 + i * 40, 300, 40);
-                row.AddComponent<Image>();
-                row.AddComponent<Selectable>();
-            }
+            RowList(e, rows: 3, masked: false);
             // over the list, in front of it, shown later
             var front = e.Canvas("Front", order: 6);
             cover = e.Rect("Cover", front.transform, 20, 100, 300, 120);
