@@ -26,8 +26,10 @@ public class RecordReplayTests
         return output.GetAwaiter().GetResult();
     }
 
-    static HashSet<string> Windows() =>
-        Run("xdotool", "search", "--pid", Environment.ProcessId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
+    /// <param name="shown">only the mapped ones: while the window opens, the driver makes and drops a hidden window of its own</param>
+    static HashSet<string> Windows(bool shown = false) =>
+        Run("xdotool", ["search", .. shown ? ["--onlyvisible"] : Array.Empty<string>(), "--pid", Environment.ProcessId.ToString()])
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
 
     [SkippableFact]
     public void A_recorded_window_session_replays_headless_to_the_same_trace()
@@ -48,7 +50,7 @@ public class RecordReplayTests
             {
                 // the player: waits for the window, starts the tutorial with the mouse, then keys and clicks
                 string window = "";
-                for (int i = 0; i < 300 && window.Length == 0; i++) { Thread.Sleep(100); window = Windows().Except(earlier).FirstOrDefault() ?? ""; }
+                for (int i = 0; i < 300 && window.Length == 0; i++) { Thread.Sleep(100); window = Windows(shown: true).Except(earlier).FirstOrDefault() ?? ""; }
                 Assert.NotEqual("", window);
                 var hand = new Hand(window, recording);
                 // the loop runs (the window is where it stays) once the recording has begun
