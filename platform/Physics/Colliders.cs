@@ -60,8 +60,39 @@ public sealed class Rigidbody2D : Component
 
 public abstract class Collider2D : Component
 {
-    public bool isTrigger;
-    public Vector2 offset;
+    bool trigger;
+    Vector2 offsetValue;
+
+    public bool isTrigger
+    {
+        get => trigger;
+        set
+        {
+            if (trigger == value) return;
+            trigger = value;
+            Touched();
+        }
+    }
+
+    public Vector2 offset
+    {
+        get => offsetValue;
+        set
+        {
+            if (Transform.SameBits(offsetValue, value)) return;
+            offsetValue = value;
+            Touched();
+        }
+    }
+
+    /// <summary>Where the last full trigger pass found this collider in the physics' list (its shape's index).</summary>
+    internal int physicsIndex = -1;
+
+    /// <summary>Something the trigger pass reads of this collider itself was set: the next pass reads it again.</summary>
+    internal void Touched()
+    {
+        if (physicsIndex >= 0 && !IsDestroyed) engine.Physics.NoteTouched(this);
+    }
 
     static int lastId;
     /// <summary>Names the collider in the keys of the pairs in contact (never reused).</summary>
@@ -100,7 +131,18 @@ public abstract class Collider2D : Component
 /// <summary>An axis-aligned box centred on the object (plus offset).</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 size = Vector2.One;
+    Vector2 sizeValue = Vector2.One;
+
+    public Vector2 size
+    {
+        get => sizeValue;
+        set
+        {
+            if (Transform.SameBits(sizeValue, value)) return;
+            sizeValue = value;
+            Touched();
+        }
+    }
 
     public BoxCollider2D() { asBox = this; }
 
