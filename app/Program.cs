@@ -21,7 +21,7 @@ public static class Program
         var (stdout, stderr) = StandardWriters();
         int code;
         // a run that ended before its first frame was on screen keeps no profile
-        try { code = Run(args, stdout, stderr); }
+        try { code = Run(args, stdout, stderr, wholeProcess: true); }
         finally { StartupProfile.Stop(keep: false); }
         StartupLog.Mark("end");
         StartupLog.Flush(stderr);
@@ -48,7 +48,8 @@ public static class Program
     }
 
     /// <summary>The whole program: options, set-up, the host, the exit code.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    /// <param name="wholeProcess">the run is the process's own (its entry point): settings of the whole runtime are its to make</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, bool wholeProcess = false)
     {
         AppOptions options;
         try { options = OptionParser.Parse(args); }
@@ -70,6 +71,7 @@ public static class Program
             : options.Headless ? ScriptRead.Now(options.ScriptPath) : ScriptRead.Start(options.ScriptPath);
         bool ScriptBad() => read != null && read.Failed(stderr);
         if (options.Headless && ScriptBad()) return ScriptSession.ScriptFailed;
+        if (options.Headless && wholeProcess) HeadlessGarbage.LeaveUncollected();
 
         // a recording replays only from the seed it was made with
         if (options.RecordPath != null) options.Seed ??= Random.Shared.Next();

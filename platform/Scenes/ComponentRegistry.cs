@@ -103,8 +103,23 @@ public sealed class FieldSlot
     public string label { get; init; } = "";
     MemberInfo Member => (MemberInfo?)fieldInfo ?? propertyInfo!;
 
+    // 0 not read yet, 1 no, 2 yes, as namesScene below
+    int readOnly;
+
     /// <summary>Read-only members can still be filled in place (a button's click event).</summary>
-    public bool IsReadOnly => fieldInfo != null ? fieldInfo.IsInitOnly : propertyInfo!.SetMethod is not { IsPublic: true };
+    public bool IsReadOnly
+    {
+        get
+        {
+            if (readOnly == 0) readOnly = (fieldInfo != null ? fieldInfo.IsInitOnly : propertyInfo!.SetMethod is not { IsPublic: true }) ? 2 : 1;
+            return readOnly == 2;
+        }
+    }
+
+    ValueConverter.Conversion? conversionOfType;
+
+    /// <summary>How the member's values are made, shared by every member of its type.</summary>
+    internal ValueConverter.Conversion conversion => conversionOfType ??= ValueConverter.Conversion.Of(type);
 
     public object? Get(object target) => fieldInfo != null ? fieldInfo.GetValue(target) : propertyInfo!.GetValue(target);
 

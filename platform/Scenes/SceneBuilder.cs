@@ -101,6 +101,31 @@ public sealed class SceneBuilder
     {
         if (ahead != null) return;
         ahead = new ParsedAhead(FilesToParse, workers);
+        Task.Run(LearnKinds);
+    }
+
+    /// <summary>
+    /// What reflection tells of every component kind — its members, how their values are made,
+    /// which engine hooks it has — asked once on a worker, so that loads find it known. Every
+    /// answer is kept where the loads would keep it themselves (each cache is safe across threads).
+    /// </summary>
+    void LearnKinds()
+    {
+        try
+        {
+            foreach (var kind in registry.Kinds)
+            {
+                if (registry.Find(kind, out _) is not { } type) continue;
+                foreach (var slot in registry.FieldsOf(type).Values)
+                {
+                    _ = slot.conversion;
+                    _ = slot.IsReadOnly;
+                    _ = slot.NamesScene;
+                }
+                HookCache.For(type);
+            }
+        }
+        catch (Exception) { }
     }
 
     List<(string file, Func<object> parse)> FilesToParse()

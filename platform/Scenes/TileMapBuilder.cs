@@ -1,4 +1,8 @@
+using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Thief.Platform;
 
@@ -42,7 +46,8 @@ public static class TileMapBuilder
                 : "the map needs a 'legend'");
             return tm;
         }
-        var legend = new Dictionary<string, (int tile, bool solid)>();
+        // by the character's code point: the rows are read a character at a time, not cut into strings
+        var legend = new Dictionary<int, Cell>();
         foreach (var (e, own) in (shared ?? []).Select(e => (e, false)).Concat(map.legend.Select(e => (e, true))))
         {
             int tile = -1;
@@ -52,33 +57,36 @@ public static class TileMapBuilder
                 if (own) ctx.Problem(e.tileLine, $"map: tile \"{e.tile}\" of '{e.character}' is not in tile sheet \"{map.sheet?.text}\"");
                 tile = -1;
             }
-            legend[e.character] = (tile, e.solid ?? (tile >= 0 && sheet!.solid.Contains(tile)));
+            // a key that is not one whole character matches no cell
+            if (Rune.DecodeFromUtf16(e.character, out var rune, out int used) == OperationStatus.Done && used == e.character.Length)
+                legend[rune.Value] = new Cell(tile, e.solid ?? (tile >= 0 && sheet!.solid.Contains(tile)));
         }
 
         var baseGrid = Grid(map.rows, legend, ctx, "rows", null);
         if (baseGrid == null) return tm;
-        int h = baseGrid.GetLength(0), w = baseGrid.GetLength(1);
+        var (baseCells, h, w) = baseGrid.Value;
         var tiles = new int[h, w];
         var solid = new bool[h, w];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                var cell = baseGrid[y, x];
-                tiles[y, x] = cell.tile;
-                solid[y, x] = cell.solid;
-            }
+        var tileCells = Flat(tiles);
+        var solidCells = Flat(solid);
+        for (int i = 0; i < baseCells.Length; i++)
+        {
+            tileCells[i] = baseCells[i].tile;
+            solidCells[i] = baseCells[i].solid;
+        }
         if (map.overlay != null)
         {
             var over = Grid(map.overlay, legend, ctx, "overlay", (h, w, map.overlayLine));
             if (over != null)
             {
                 var layer = new int[h, w];
-                for (int y = 0; y < h; y++)
-                    for (int x = 0; x < w; x++)
-                    {
-                        layer[y, x] = over[y, x].tile;
-                        solid[y, x] |= over[y, x].solid;
-                    }
+                var layerCells = Flat(layer);
+                var overCells = over.Value.cells;
+                for (int i = 0; i < overCells.Length; i++)
+                {
+                    layerCells[i] = overCells[i].tile;
+                    solidCells[i] |= overCells[i].solid;
+                }
                 tm.overlay = layer;
             }
         }
@@ -87,39 +95,63 @@ public static class TileMapBuilder
         return tm;
     }
 
-    static (int tile, bool solid)[,]? Grid(List<(string text, int line)> rows, Dictionary<string, (int tile, bool solid)> legend,
+    readonly record struct Cell(int tile, bool solid);
+
+    /// <summary>The cells of a grid in row order, [y, x] at y * width + x.</summary>
+    static Span<T> Flat<T>(T[,] grid) where T : struct =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, T>(ref MemoryMarshal.GetArrayDataReference(grid)), grid.Length);
+
+    /// <summary>The cells of the rows in row order, or null when a row is wrong (the problems told).</summary>
+    static (Cell[] cells, int h, int w)? Grid(List<(string text, int line)> rows, Dictionary<int, Cell> legend,
         IConvertContext ctx, string what, (int h, int w, int line)? mustMatch)
     {
         if (rows.Count == 0) return null;
-        var cells = rows.Select(r => r.text.EnumerateRunes().Select(c => c.ToString()).ToArray()).ToList();
-        int w = cells[0].Length;
+        var lengths = new int[rows.Count];
+        for (int y = 0; y < rows.Count; y++) lengths[y] = Runes(rows[y].text);
+        int w = lengths[0];
         bool ok = true;
-        for (int y = 1; y < cells.Count; y++)
+        for (int y = 1; y < rows.Count; y++)
         {
-            if (cells[y].Length == w) continue;
-            ctx.Problem(rows[y].line, $"map: row {y + 1} of '{what}' has {cells[y].Length} cells, the first row has {w}");
+            if (lengths[y] == w) continue;
+            ctx.Problem(rows[y].line, $"map: row {y + 1} of '{what}' has {lengths[y]} cells, the first row has {w}");
             ok = false;
         }
-        if (mustMatch is var (mh, mw, mline) && (cells.Count != mh || w != mw))
+        if (mustMatch is var (mh, mw, mline) && (rows.Count != mh || w != mw))
         {
-            ctx.Problem(mline, $"map: '{what}' is {w}×{cells.Count} cells, the rows are {mw}×{mh}");
+            ctx.Problem(mline, $"map: '{what}' is {w}×{rows.Count} cells, the rows are {mw}×{mh}");
             ok = false;
         }
-        var grid = new (int, bool)[cells.Count, w];
-        for (int y = 0; y < cells.Count; y++)
+        var grid = new Cell[rows.Count * w];
+        List<Rune>? unknown = null;
+        for (int y = 0; y < rows.Count; y++)
         {
-            var unknown = new List<string>();
-            for (int x = 0; x < Math.Min(w, cells[y].Length); x++)
+            unknown?.Clear();
+            int x = 0, end = Math.Min(w, lengths[y]);
+            foreach (var rune in rows[y].text.EnumerateRunes())
             {
-                if (legend.TryGetValue(cells[y][x], out var cell)) grid[y, x] = cell;
-                else { grid[y, x] = (-1, false); if (!unknown.Contains(cells[y][x])) unknown.Add(cells[y][x]); }
+                if (x >= end) break;
+                if (legend.TryGetValue(rune.Value, out var cell)) grid[y * w + x] = cell;
+                else
+                {
+                    grid[y * w + x] = new Cell(-1, false);
+                    unknown ??= new List<Rune>();
+                    if (!unknown.Contains(rune)) unknown.Add(rune);
+                }
+                x++;
             }
-            if (unknown.Count > 0)
+            if (unknown is { Count: > 0 })
             {
                 ctx.Problem(rows[y].line, $"map: {string.Join(", ", unknown.Select(u => $"'{u}'"))} in row {y + 1} of '{what}' not in the legend");
                 ok = false;
             }
         }
-        return ok ? grid : null;
+        return ok ? (grid, rows.Count, w) : null;
+    }
+
+    static int Runes(string text)
+    {
+        int n = 0;
+        foreach (var _ in text.EnumerateRunes()) n++;
+        return n;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -41,152 +42,241 @@ public static class ValueConverter
     /// </summary>
     public static bool SetField(object target, FieldSlot slot, ContentNode node, IConvertContext ctx, string where)
     {
-        if (slot.type == typeof(ButtonEvent))
+        var info = slot.conversion;
+        if (info.kind == Kind.Event)
         {
             if (slot.Get(target) is not ButtonEvent ev) { ctx.Problem(node.line, $"{where}: the event is missing"); return false; }
             return Bind(ev, node, ctx, where);
         }
         if (slot.IsReadOnly) { ctx.Problem(node.line, $"{where} is read-only"); return false; }
-        if (!TryConvert(node, slot.type, ctx, v => slot.Set(target, v), where, out var value)) return false;
+        // only a reference to an object is assigned later: no closure for the other kinds
+        var later = info.IsReference ? v => slot.Set(target, v) : Ignore;
+        if (!Convert(node, info, ctx, later, where, out var value)) return false;
         if (value is string scene && slot.NamesScene && scene.Length > 0 && !ctx.SceneExists(scene))
             ctx.Problem(node.line, $"{where}: no scene file defines \"{scene}\"");
         slot.Set(target, value);
         return true;
     }
 
+    static readonly Action<object?> Ignore = _ => { };
+
     /// <summary>
     /// Converts a node to <paramref name="type"/>. A reference yields null now and is given to
     /// <paramref name="assignLater"/> once resolved.
     /// </summary>
-    public static bool TryConvert(ContentNode node, Type type, IConvertContext ctx, Action<object?> assignLater, string where, out object? value)
+    public static bool TryConvert(ContentNode node, Type type, IConvertContext ctx, Action<object?> assignLater, string where, out object? value) =>
+        Convert(node, Conversion.Of(type), ctx, assignLater, where, out value);
+
+    static bool Convert(ContentNode node, Conversion info, IConvertContext ctx, Action<object?> assignLater, string where, out object? value)
     {
         value = null;
+        var type = info.type;
         // ~ or null empties a reference; so does nothing at all, except for texts (an empty text)
-        var underlying = Nullable.GetUnderlyingType(type);
-        if (underlying != null)
+        if (info.kind == Kind.Nullable)
         {
             if (node.IsNull || node.IsEmpty) return true;
-            return TryConvert(node, underlying, ctx, assignLater, where, out value);
+            return Convert(node, info.element!, ctx, assignLater, where, out value);
         }
-        if (!type.IsValueType && (node.IsNull || (node.IsEmpty && type != typeof(string)))) return true;
+        if (!info.isValueType && (node.IsNull || (node.IsEmpty && info.kind != Kind.String))) return true;
 
-        if (type == typeof(string))
+        switch (info.kind)
         {
-            if (!node.IsScalar) return Fail(node, ctx, where, "a text");
-            value = node.text;
-            return true;
-        }
-        if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte))
-        {
-            if (!node.IsScalar || !long.TryParse(node.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
-                return Fail(node, ctx, where, "a whole number");
-            try { value = System.Convert.ChangeType(l, type, CultureInfo.InvariantCulture); }
-            catch (OverflowException) { return Fail(node, ctx, where, $"a whole number that fits {type.Name}"); }
-            return true;
-        }
-        if (type == typeof(float) || type == typeof(double))
-        {
-            if (!Number(node, out var d)) return Fail(node, ctx, where, "a number");
-            value = type == typeof(float) ? (object)(float)d : d;
-            return true;
-        }
-        if (type == typeof(bool))
-        {
-            if (!node.IsScalar || !bool.TryParse(node.text, out var b)) return Fail(node, ctx, where, "true or false");
-            value = b;
-            return true;
-        }
-        if (type.IsEnum)
-        {
-            var names = Enum.GetNames(type);
-            if (!node.IsScalar || !names.Contains(node.text))
+            case Kind.String:
+                if (!node.IsScalar) return Fail(node, ctx, where, "a text");
+                value = node.text;
+                return true;
+            case Kind.Int: case Kind.Long: case Kind.Short: case Kind.Byte:
             {
-                ctx.Problem(node.line, $"{where}: unknown {type.Name} value {node.Describe()} (one of {string.Join(", ", names)})");
-                return false;
+                if (!node.IsScalar || !long.TryParse(node.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
+                    return Fail(node, ctx, where, "a whole number");
+                switch (info.kind)
+                {
+                    case Kind.Int when l is >= int.MinValue and <= int.MaxValue: value = (int)l; return true;
+                    case Kind.Long: value = l; return true;
+                    case Kind.Short when l is >= short.MinValue and <= short.MaxValue: value = (short)l; return true;
+                    case Kind.Byte when l is >= byte.MinValue and <= byte.MaxValue: value = (byte)l; return true;
+                }
+                return Fail(node, ctx, where, $"a whole number that fits {type.Name}");
             }
-            value = Enum.Parse(type, node.text);
-            return true;
-        }
-        if (type == typeof(Vector2))
-        {
-            if (!Numbers(node, 2, 2, out var v)) return Fail(node, ctx, where, "[x, y]");
-            value = new Vector2(v[0], v[1]);
-            return true;
-        }
-        if (type == typeof(Vector3))
-        {
-            if (!Numbers(node, 2, 3, out var v)) return Fail(node, ctx, where, "[x, y, z]");
-            value = new Vector3(v[0], v[1], v.Length > 2 ? v[2] : 0);
-            return true;
-        }
-        if (type == typeof(Vector4))
-        {
-            if (!Numbers(node, 4, 4, out var v)) return Fail(node, ctx, where, "[x, y, z, w]");
-            value = new Vector4(v[0], v[1], v[2], v[3]);
-            return true;
-        }
-        if (type == typeof(Rect))
-        {
-            if (!Numbers(node, 4, 4, out var v)) return Fail(node, ctx, where, "[x, y, width, height]");
-            value = new Rect(v[0], v[1], v[2], v[3]);
-            return true;
-        }
-        if (type == typeof(Color)) return ToColor(node, ctx, where, out value);
-        if (type == typeof(AudioClip)) return Asset(node, ctx, where, n => ctx.assets.Clip(n, out var p) is { } c ? (c, null) : (null, p), out value);
-        if (type == typeof(Sprite)) return Asset(node, ctx, where, n => ctx.assets.Sprite(n, out var p) is { } s ? (s, null) : (null, p), out value);
-        if (type == typeof(AnimatorController))
-            return Asset(node, ctx, where, n => ctx.assets.CharacterController(n, out var p) is { } c ? (c, null) : (null, p), out value);
-        if (type == typeof(Prefab))
-        {
-            if (!node.IsScalar) return Fail(node, ctx, where, "a template name");
-            value = ctx.Template(node.text, node.line);
-            return value != null;
-        }
-        if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
-        {
-            if (!node.IsScalar || node.IsEmpty) return Fail(node, ctx, where, "a path of object names (\"Canvas/Window\")");
-            var line = node.line;
-            ctx.Later(line, node.text, go =>
+            case Kind.Float: case Kind.Double:
             {
-                if (type == typeof(GameObject)) assignLater(go);
-                else if (type == typeof(Transform)) assignLater(go.transform);
-                else if (go.GetComponent(type) is { } c) assignLater(c);
-                else ctx.Problem(line, $"{where}: object \"{node.text}\" has no {type.Name}");
-            });
-            return true;
-        }
-        if (type.IsArray && type.GetArrayRank() == 1)
-        {
-            var element = type.GetElementType()!;
-            if (node.kind != NodeKind.Sequence) return Fail(node, ctx, where, "a list");
-            var array = Array.CreateInstance(element, node.items.Count);
-            bool ok = true;
-            for (int i = 0; i < node.items.Count; i++)
-            {
-                int at = i;
-                if (TryConvert(node.items[i], element, ctx, v => array.SetValue(v, at), $"{where}[{i}]", out var item)) array.SetValue(item, i);
-                else ok = false;
+                if (!Number(node, out var d)) return Fail(node, ctx, where, "a number");
+                value = info.kind == Kind.Float ? (object)(float)d : d;
+                return true;
             }
-            value = array;
-            return ok;
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var element = type.GetGenericArguments()[0];
-            if (node.kind != NodeKind.Sequence) return Fail(node, ctx, where, "a list");
-            var list = (IList)Activator.CreateInstance(type)!;
-            bool ok = true;
-            for (int i = 0; i < node.items.Count; i++)
+            case Kind.Bool:
+                if (!node.IsScalar || !bool.TryParse(node.text, out var b)) return Fail(node, ctx, where, "true or false");
+                value = b ? True : False;
+                return true;
+            case Kind.Enum:
             {
-                int at = i;
-                ok &= TryConvert(node.items[i], element, ctx, v => list[at] = v, $"{where}[{i}]", out var item);
-                list.Add(item is null && element.IsValueType ? Activator.CreateInstance(element) : item);
+                var names = info.enumValues!;
+                if (!node.IsScalar || !names.TryGetValue(node.text, out var e))
+                {
+                    ctx.Problem(node.line, $"{where}: unknown {type.Name} value {node.Describe()} (one of {info.enumNames})");
+                    return false;
+                }
+                value = e;
+                return true;
             }
-            value = list;
-            return ok;
+            case Kind.Vector2:
+            {
+                Span<float> v = stackalloc float[2];
+                if (Numbers(node, 2, 2, v) < 0) return Fail(node, ctx, where, "[x, y]");
+                value = new Vector2(v[0], v[1]);
+                return true;
+            }
+            case Kind.Vector3:
+            {
+                Span<float> v = stackalloc float[3];
+                int n = Numbers(node, 2, 3, v);
+                if (n < 0) return Fail(node, ctx, where, "[x, y, z]");
+                value = new Vector3(v[0], v[1], n > 2 ? v[2] : 0);
+                return true;
+            }
+            case Kind.Vector4:
+            {
+                Span<float> v = stackalloc float[4];
+                if (Numbers(node, 4, 4, v) < 0) return Fail(node, ctx, where, "[x, y, z, w]");
+                value = new Vector4(v[0], v[1], v[2], v[3]);
+                return true;
+            }
+            case Kind.Rect:
+            {
+                Span<float> v = stackalloc float[4];
+                if (Numbers(node, 4, 4, v) < 0) return Fail(node, ctx, where, "[x, y, width, height]");
+                value = new Rect(v[0], v[1], v[2], v[3]);
+                return true;
+            }
+            case Kind.Color: return ToColor(node, ctx, where, out value);
+            case Kind.Clip: case Kind.Sprite: case Kind.Controller: return Asset(node, info.kind, ctx, where, out value);
+            case Kind.Prefab:
+                if (!node.IsScalar) return Fail(node, ctx, where, "a template name");
+                value = ctx.Template(node.text, node.line);
+                return value != null;
+            case Kind.GameObject: case Kind.Transform: case Kind.Component:
+            {
+                if (!node.IsScalar || node.IsEmpty) return Fail(node, ctx, where, "a path of object names (\"Canvas/Window\")");
+                var line = node.line;
+                var kind = info.kind;
+                ctx.Later(line, node.text, go =>
+                {
+                    if (kind == Kind.GameObject) assignLater(go);
+                    else if (kind == Kind.Transform) assignLater(go.transform);
+                    else if (go.GetComponent(type) is { } c) assignLater(c);
+                    else ctx.Problem(line, $"{where}: object \"{node.text}\" has no {type.Name}");
+                });
+                return true;
+            }
+            case Kind.Array:
+            {
+                var element = info.element!;
+                if (node.kind != NodeKind.Sequence) return Fail(node, ctx, where, "a list");
+                var array = Array.CreateInstance(element.type, node.items.Count);
+                bool ok = true;
+                for (int i = 0; i < node.items.Count; i++)
+                {
+                    int at = i;
+                    var later = element.IsReference ? v => array.SetValue(v, at) : Ignore;
+                    if (Convert(node.items[i], element, ctx, later, $"{where}[{i}]", out var item)) array.SetValue(item, i);
+                    else ok = false;
+                }
+                value = array;
+                return ok;
+            }
+            case Kind.List:
+            {
+                var element = info.element!;
+                if (node.kind != NodeKind.Sequence) return Fail(node, ctx, where, "a list");
+                var list = (IList)Activator.CreateInstance(type)!;
+                bool ok = true;
+                for (int i = 0; i < node.items.Count; i++)
+                {
+                    int at = i;
+                    var later = element.IsReference ? v => list[at] = v : Ignore;
+                    ok &= Convert(node.items[i], element, ctx, later, $"{where}[{i}]", out var item);
+                    list.Add(item is null && element.isValueType ? Activator.CreateInstance(element.type) : item);
+                }
+                value = list;
+                return ok;
+            }
         }
         ctx.Problem(node.line, $"{where}: fields of type {Friendly(type)} cannot be set from a scene file");
         return false;
+    }
+
+    static readonly object True = true, False = false;
+
+    internal enum Kind
+    {
+        Unsupported, Nullable, String, Int, Long, Short, Byte, Float, Double, Bool, Enum,
+        Vector2, Vector3, Vector4, Rect, Color, Clip, Sprite, Controller, Prefab,
+        GameObject, Transform, Component, Array, List, Event,
+    }
+
+    /// <summary>
+    /// What a type's values are made from, worked out once a type: the kind, the element of a
+    /// list or nullable, an enum's values by name. Immutable once made, so loads on any thread share it.
+    /// </summary>
+    internal sealed class Conversion
+    {
+        static readonly ConcurrentDictionary<Type, Conversion> known = new();
+
+        public readonly Type type;
+        public readonly Kind kind;
+        public readonly bool isValueType;
+        public readonly Conversion? element;
+        /// <summary>An enum's values by their exact names, boxed once.</summary>
+        public readonly Dictionary<string, object>? enumValues;
+        /// <summary>An enum's names as a problem lists them.</summary>
+        public readonly string? enumNames;
+
+        public bool IsReference => kind is Kind.GameObject or Kind.Transform or Kind.Component;
+
+        public static Conversion Of(Type type) => known.TryGetValue(type, out var c) ? c : known.GetOrAdd(type, static t => new Conversion(t));
+
+        Conversion(Type type)
+        {
+            this.type = type;
+            isValueType = type.IsValueType;
+            // the order of the tests decides a type that fits two of them
+            var underlying = Nullable.GetUnderlyingType(type);
+            if (underlying != null) { kind = Kind.Nullable; element = Of(underlying); return; }
+            if (type == typeof(ButtonEvent)) { kind = Kind.Event; return; }
+            kind = type == typeof(string) ? Kind.String
+                : type == typeof(int) ? Kind.Int
+                : type == typeof(long) ? Kind.Long
+                : type == typeof(short) ? Kind.Short
+                : type == typeof(byte) ? Kind.Byte
+                : type == typeof(float) ? Kind.Float
+                : type == typeof(double) ? Kind.Double
+                : type == typeof(bool) ? Kind.Bool
+                : type.IsEnum ? Kind.Enum
+                : type == typeof(Vector2) ? Kind.Vector2
+                : type == typeof(Vector3) ? Kind.Vector3
+                : type == typeof(Vector4) ? Kind.Vector4
+                : type == typeof(Rect) ? Kind.Rect
+                : type == typeof(Color) ? Kind.Color
+                : type == typeof(AudioClip) ? Kind.Clip
+                : type == typeof(Sprite) ? Kind.Sprite
+                : type == typeof(AnimatorController) ? Kind.Controller
+                : type == typeof(Prefab) ? Kind.Prefab
+                : type == typeof(GameObject) ? Kind.GameObject
+                : type == typeof(Transform) ? Kind.Transform
+                : typeof(Component).IsAssignableFrom(type) ? Kind.Component
+                : type.IsArray && type.GetArrayRank() == 1 ? Kind.Array
+                : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? Kind.List
+                : Kind.Unsupported;
+            if (kind == Kind.Enum)
+            {
+                var names = Enum.GetNames(type);
+                enumValues = new Dictionary<string, object>(names.Length, StringComparer.Ordinal);
+                foreach (var n in names) enumValues[n] = Enum.Parse(type, n);
+                enumNames = string.Join(", ", names);
+            }
+            else if (kind == Kind.Array) element = Of(type.GetElementType()!);
+            else if (kind == Kind.List) element = Of(type.GetGenericArguments()[0]);
+        }
     }
 
     static bool IsNumber(ContentNode n) => Number(n, out _);
@@ -213,18 +303,17 @@ public static class ValueConverter
         return node.IsScalar && double.TryParse(node.text, NumberStyles.Float, CultureInfo.InvariantCulture, out d) && double.IsFinite(d);
     }
 
-    static bool Numbers(ContentNode node, int min, int max, out float[] values)
+    /// <summary>The numbers of a list of <paramref name="min"/> to <paramref name="max"/> of them into <paramref name="values"/>: how many, or -1.</summary>
+    static int Numbers(ContentNode node, int min, int max, Span<float> values)
     {
-        values = [];
-        if (node.kind != NodeKind.Sequence || node.items.Count < min || node.items.Count > max) return false;
-        var v = new float[node.items.Count];
-        for (int i = 0; i < v.Length; i++)
+        if (node.kind != NodeKind.Sequence || node.items.Count < min || node.items.Count > max) return -1;
+        var items = node.items;
+        for (int i = 0; i < items.Count; i++)
         {
-            if (!Number(node.items[i], out var d)) return false;
-            v[i] = (float)d;
+            if (!Number(items[i], out var d)) return -1;
+            values[i] = (float)d;
         }
-        values = v;
-        return true;
+        return items.Count;
     }
 
     static bool ToColor(ContentNode node, IConvertContext ctx, string where, out object? value)
@@ -237,16 +326,26 @@ public static class ValueConverter
             value = c;
             return true;
         }
-        if (!Numbers(node, 3, 4, out var v) || v.Any(x => x < 0 || x > 1)) return Fail(node, ctx, where, expected);
-        value = new Color(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f);
+        Span<float> v = stackalloc float[4];
+        int n = Numbers(node, 3, 4, v);
+        if (n < 0) return Fail(node, ctx, where, expected);
+        for (int i = 0; i < n; i++)
+            if (v[i] < 0 || v[i] > 1) return Fail(node, ctx, where, expected);
+        value = new Color(v[0], v[1], v[2], n > 3 ? v[3] : 1f);
         return true;
     }
 
-    static bool Asset(ContentNode node, IConvertContext ctx, string where, Func<string, (object?, string?)> lookup, out object? value)
+    static bool Asset(ContentNode node, Kind kind, IConvertContext ctx, string where, out object? value)
     {
         value = null;
         if (!node.IsScalar || node.IsEmpty) return Fail(node, ctx, where, "a name");
-        var (found, problem) = lookup(node.text);
+        string? problem;
+        object? found = kind switch
+        {
+            Kind.Clip => ctx.assets.Clip(node.text, out problem),
+            Kind.Sprite => ctx.assets.Sprite(node.text, out problem),
+            _ => ctx.assets.CharacterController(node.text, out problem),
+        };
         if (found == null) { ctx.Problem(node.line, $"{where}: {problem}"); return false; }
         value = found;
         return true;

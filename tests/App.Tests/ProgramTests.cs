@@ -201,19 +201,38 @@ public class EndToEndTests
         Assert.Equal(expected, timed);
     }
 
+    static (int collections, double allocated) RunTotals(string stderr)
+    {
+        var run = System.Text.RegularExpressions.Regex.Match(stderr, @"^run: (\d+) collections \(gen1 \d+, gen2 \d+\), ([\d.]+) MB allocated, [\d.]+ ms paused$", System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.True(run.Success, stderr);
+        return (int.Parse(run.Groups[1].Value), double.Parse(run.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Fact]
-    public void The_built_program_collects_its_garbage_every_few_megabytes()
+    public void The_built_program_collects_its_garbage_every_few_megabytes_in_a_window()
     {
         // the collector's own first budget, from the processor's cache, can exceed all a run allocates
         using var dir = new TempDir();
-        var (_, stderr) = RunTutorialTimed(dir);
-        var run = System.Text.RegularExpressions.Regex.Match(stderr, @"^run: (\d+) collections \(gen1 \d+, gen2 \d+\), ([\d.]+) MB allocated, [\d.]+ ms paused$", System.Text.RegularExpressions.RegexOptions.Multiline);
-        Assert.True(run.Success, stderr);
-        int collections = int.Parse(run.Groups[1].Value);
-        double allocated = double.Parse(run.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
-        // the loads and the content read ahead make many budgets' worth
-        Assert.True(allocated > 8, $"{allocated} MB");
+        var script = dir.File("battle.txt", "wait-until-scene Battle\nframes 2\n");
+        var (code, _, stderr) = RunAppWith(null, new Dictionary<string, string> { ["THIEF_SCENE_TIMES"] = "1" },
+            "--script", script, "--scene", "Stage1", "--cheat", "battle=親分", "--window", "180x320", "--save-dir", System.IO.Path.Combine(dir.Path, "save"));
+        Assert.True(code == 0, stderr);
+        var (collections, allocated) = RunTotals(stderr);
+        // the first scene prepared, Stage1 and the battle built: several budgets' worth
+        Assert.True(allocated > 6, $"{allocated} MB");
         Assert.True(collections >= allocated / 4, $"{collections} collections for {allocated} MB");
+    }
+
+    [Fact]
+    public void A_run_without_a_window_leaves_its_garbage_uncollected()
+    {
+        using var dir = new TempDir();
+        var (_, stderr) = RunTutorialTimed(dir);
+        var (collections, allocated) = RunTotals(stderr);
+        // the loads and the content read ahead make many budgets' worth; the one collection is the
+        // one that clears the way at the start
+        Assert.True(allocated > 8, $"{allocated} MB");
+        Assert.True(collections <= 1, $"{collections} collections for {allocated} MB");
     }
 
     [Fact]

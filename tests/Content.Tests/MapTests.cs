@@ -67,6 +67,36 @@ public class MapTests
     }
 
     [Fact]
+    public void Cells_are_whole_characters_beyond_ascii_and_a_tall_map_keeps_its_rows()
+    {
+        using var content = Town().Scene("Field", """
+            objects:
+              - name: Map
+                map:
+                  sheet: town
+                  legend:
+                    木: tree
+                    "𝔸": water
+                    g: grass
+                  rows: |
+                    木g
+                    g𝔸
+                    𝔸木
+                    gg
+                  overlay: |
+                    g木
+                    木g
+                    gg
+                    𝔸g
+            """);
+        Assert.Empty(content.Check());
+        var map = content.Load("Field").Find("Map")!.GetComponent<TileMap>()!;
+        Assert.Equal(new[,] { { 3, 0 }, { 0, 2 }, { 2, 3 }, { 0, 0 } }, map.tiles);
+        Assert.Equal(new[,] { { 0, 3 }, { 3, 0 }, { 0, 0 }, { 2, 0 } }, map.overlay);
+        Assert.Equal(new[,] { { true, true }, { true, false }, { false, true }, { false, false } }, map.solid);
+    }
+
+    [Fact]
     public void An_overlay_of_another_size_is_a_problem()
     {
         using var content = Town().Scene("Field", """

@@ -101,6 +101,17 @@ public sealed class Probe : Component
     public List<GameObject> targets = new();
     public AnimatorController? controller;
     public Rect? area;
+    public Facing? maybeFacing;
+    public int? maybeCount;
+    public List<Facing> facings = new();
+    public Facing[] route = [];
+    public byte small;
+    public short medium;
+    public long big;
+    public double precise;
+    public Vector3 depth;
+    public GameObject[] group = [];
+    public Probe[] partners = [];
     [SceneName] public string next = "";
     public Action? callback;
     public readonly List<string> calls = new();

@@ -51,7 +51,46 @@ public class ValueTests
         { "label:", "label", "" },
         { "clip: ~", "clip", null },
         { "enabled: false", "enabled", false },
+        // each kind is worked out once a type: these share types with the fields above
+        { "maybeFacing: RIGHT", "maybeFacing", Facing.RIGHT },
+        { "maybeFacing: ~", "maybeFacing", null },
+        { "maybeFacing:", "maybeFacing", null },
+        { "maybeCount: 4", "maybeCount", 4 },
+        { "maybeCount: ~", "maybeCount", null },
+        { "facings: [LEFT, UP, LEFT]", "facings", new List<Facing> { Facing.LEFT, Facing.UP, Facing.LEFT } },
+        { "route: [DOWN, RIGHT]", "route", new[] { Facing.DOWN, Facing.RIGHT } },
+        { "small: 255", "small", (byte)255 },
+        { "medium: -32768", "medium", (short)-32768 },
+        { "big: 9000000000", "big", 9000000000L },
+        { "precise: 0.1", "precise", 0.1 },
+        { "depth: [1, 2]", "depth", new Vector3(1, 2, 0) },
+        { "depth: [1, 2, 3]", "depth", new Vector3(1, 2, 3) },
     };
+
+    [Fact]
+    public void One_enum_value_set_on_many_objects_stays_apart_on_each()
+    {
+        using var content = new TestContent().Scene("T", ProbeScene("facing: LEFT\nfacings: [LEFT]", "  - name: Q\n    components:\n      - kind: Probe\n        facing: LEFT\n"));
+        Assert.Empty(content.Check());
+        var engine = content.Load("T");
+        var p = engine.Find("P")!.GetComponent<Probe>()!;
+        var q = engine.Find("Q")!.GetComponent<Probe>()!;
+        p.facing = Facing.UP;
+        p.facings[0] = Facing.DOWN;
+        Assert.Equal((Facing.LEFT, Facing.UP, Facing.DOWN), (q.facing, p.facing, p.facings[0]));
+    }
+
+    [Fact]
+    public void Lists_of_references_are_filled_in_once_every_object_exists()
+    {
+        using var content = new TestContent().Scene("T", ProbeScene("group: [B, A/C]\npartners: [B, P]",
+            "  - name: A\n    children:\n      - name: C\n  - name: B\n    components:\n      - kind: Probe\n"));
+        Assert.Empty(content.Check());
+        var engine = content.Load("T");
+        var p = engine.Find("P")!.GetComponent<Probe>()!;
+        Assert.Equal([engine.Find("B")!, engine.Find("A/C")!], p.group);
+        Assert.Equal([engine.Find("B")!.GetComponent<Probe>()!, p], p.partners);
+    }
 
     [Theory]
     [MemberData(nameof(Values))]
