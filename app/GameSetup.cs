@@ -55,8 +55,8 @@ public static class GameSetup
     /// <summary>
     /// Runs, on the worker, once and on throw-away values, the library code the first frame meets
     /// that no ahead-of-time image holds: generic code the runtime makes by reflection (the default
-    /// sorters and comparers of the types below, the enum-keyed input tables) and the JSON writer's
-    /// text escaping (the first start saves the player's ID); and the phrase weights the first
+    /// comparer of the type below) and the JSON writer's text escaping (the first start saves the
+    /// player's ID); the input tables' set-up; and the phrase weights the first
     /// text's wrapping reads. The window's thread then finds them ready instead of stopping to
     /// make them. Nothing here touches the game's own state.
     /// </summary>
@@ -64,8 +64,6 @@ public static class GameSetup
     {
         // the input tables (their static fields, built from the one key map)
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(InputState).TypeHandle);
-        // a build puts the objects it made in hierarchy order: int keys with the objects beside them
-        Array.Sort(new[] { 2, 0, 1 }, new object[3]);
         // the weights that wrap Japanese lines between phrases, read from the program's resources
         _ = PhraseBreaker.Score(Program.Title, 2);
         // waits are shared by their length in seconds

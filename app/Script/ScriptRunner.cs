@@ -82,8 +82,10 @@ public sealed class ScriptRunner : IGameDriver
 
     IEnumerable<bool> Run()
     {
-        foreach (var c in commands)
+        // by index: the enumerator of an array seen as a list is made at run time
+        for (int i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             Current = c;
             foreach (var frame in Execute(c)) yield return frame;
         }
@@ -91,6 +93,9 @@ public sealed class ScriptRunner : IGameDriver
     }
 
     /// <summary>The frames of one command; a command that takes no time acts here and gives none.</summary>
+    // an empty array as a sequence would have its enumerator made at run time
+    static IEnumerable<bool> NoFrames() { yield break; }
+
     IEnumerable<bool> Execute(ScriptCommand c)
     {
         switch (c.Name)
@@ -128,8 +133,8 @@ public sealed class ScriptRunner : IGameDriver
                 var input = RecordedInput.Parse(c.Args.Skip(1).ToList(), out _)!;
                 return verbs.Input(input.Keys, input.At, input.Down, input.Wheel, input.Pads, input.Stick, c.Int(0));
             }
-            case "screenshot": Screenshot(c); return [];
-            default: Act(c); return [];
+            case "screenshot": Screenshot(c); return NoFrames();
+            default: Act(c); return NoFrames();
         }
     }
 

@@ -69,7 +69,8 @@ public static class Prefs
     public const string Tutorial = "Tutorial";
     public const string ID = "ID";
     public const int CollectionLength = 91;
-    public static readonly string NoCollection = new('0', CollectionLength);
+    // written out: a string filled at run time goes through vector code that is compiled then
+    public const string NoCollection = "0000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000";
     public const string NoID = "0000000000000000";
 
     /// <summary>What each key may hold in the saved file; anything else there falls back to its default alone.</summary>

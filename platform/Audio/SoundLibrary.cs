@@ -29,9 +29,10 @@ public sealed class SoundLibrary
         names = Directory.Exists(folder)
             ? Directory.EnumerateFiles(folder, "*.mml", SearchOption.AllDirectories)
                 .Select(f => Path.ChangeExtension(Path.GetRelativePath(folder, f), null).Replace('\\', '/'))
-                .Order(StringComparer.Ordinal)
                 .ToArray()
             : [];
+        // a sort of the array itself: the query's ordering is compiled at run time, the array's ahead of time
+        Array.Sort(names, StringComparer.Ordinal);
         known = new HashSet<string>(names, StringComparer.Ordinal);
     }
 

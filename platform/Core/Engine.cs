@@ -156,7 +156,22 @@ public sealed partial class Engine
         foreach (var o in AllObjects()) place[o] = i++;
         var keys = new int[list.Length];
         for (int k = 0; k < list.Length; k++) keys[k] = place.TryGetValue(list[k], out var p) ? p : int.MaxValue;
-        Array.Sort(keys, list);
+        // by insertion: the trees come nearly in order, and the places are distinct but for the
+        // destroyed ones (which wake nothing, in any order); the library's keyed sort would be
+        // compiled at run time for these types
+        for (int k = 1; k < keys.Length; k++)
+        {
+            int key = keys[k];
+            var item = list[k];
+            int j = k - 1;
+            for (; j >= 0 && keys[j] > key; j--)
+            {
+                keys[j + 1] = keys[j];
+                list[j + 1] = list[j];
+            }
+            keys[j + 1] = key;
+            list[j + 1] = item;
+        }
     }
 
     void AwakeTree(GameObject go)

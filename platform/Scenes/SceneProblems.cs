@@ -24,7 +24,14 @@ public sealed class SceneProblems
 
     public void AddRange(IEnumerable<SceneProblem> problems)
     {
+        if (problems is SceneProblem[] array) { AddRange(array); return; }
         foreach (var p in problems) Add(p.file, p.line, p.message);
+    }
+
+    // a parsed file's problems: by index, as the enumerator of an array seen as a sequence is made at run time
+    public void AddRange(SceneProblem[] problems)
+    {
+        for (int i = 0; i < problems.Length; i++) Add(problems[i].file, problems[i].line, problems[i].message);
     }
 
     public IReadOnlyList<string> Lines => list.Select(p => p.ToString()).ToList();

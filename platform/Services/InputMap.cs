@@ -15,15 +15,20 @@ public enum Op
 /// <summary>The one table of which keys and pad buttons stand for which operation.</summary>
 public static class InputMap
 {
-    public static readonly IReadOnlyDictionary<Op, (Key[] keys, Pad[] pads)> Bindings = new Dictionary<Op, (Key[], Pad[])>
+    /// <summary>The last operation: the operations are numbered from 0 to this.</summary>
+    public const Op Last = Op.Details;
+
+    /// <summary>The keys and pad buttons of an operation (a switch, not a table keyed by the enum, whose comparer is made at run time).</summary>
+    public static (Key[] keys, Pad[] pads) Bindings(Op op) => op switch
     {
-        [Op.Up] = ([Key.Up], [Pad.Up, Pad.StickUp]),
-        [Op.Down] = ([Key.Down], [Pad.Down, Pad.StickDown]),
-        [Op.Left] = ([Key.Left], [Pad.Left, Pad.StickLeft]),
-        [Op.Right] = ([Key.Right], [Pad.Right, Pad.StickRight]),
-        [Op.Confirm] = ([Key.Z, Key.Enter, Key.Space], [Pad.A]),
-        [Op.Cancel] = ([Key.X, Key.Escape, Key.Backspace], [Pad.B, Pad.Start]),
-        [Op.Details] = ([Key.C, Key.LeftShift, Key.RightShift], [Pad.X, Pad.Y]),
+        Op.Up => ([Key.Up], [Pad.Up, Pad.StickUp]),
+        Op.Down => ([Key.Down], [Pad.Down, Pad.StickDown]),
+        Op.Left => ([Key.Left], [Pad.Left, Pad.StickLeft]),
+        Op.Right => ([Key.Right], [Pad.Right, Pad.StickRight]),
+        Op.Confirm => ([Key.Z, Key.Enter, Key.Space], [Pad.A]),
+        Op.Cancel => ([Key.X, Key.Escape, Key.Backspace], [Pad.B, Pad.Start]),
+        Op.Details => ([Key.C, Key.LeftShift, Key.RightShift], [Pad.X, Pad.Y]),
+        _ => ([], []),
     };
 }
 
@@ -34,11 +39,22 @@ public sealed partial class InputState
     int consumed;
 
     /// <summary>Each operation's keys and pad buttons as places in the state tables, read from the one map.</summary>
-    static readonly int[][] slots = Enum.GetValues<Op>().Select(op =>
+    static readonly int[][] slots = Slots();
+
+    // plain loops: the query operators over these enums would be compiled at run time
+    static int[][] Slots()
     {
-        var (keys, pads) = InputMap.Bindings[op];
-        return keys.Select(k => (int)k).Concat(pads.Select(p => PadBase + (int)p)).ToArray();
-    }).ToArray();
+        var all = new int[(int)InputMap.Last + 1][];
+        for (int op = 0; op < all.Length; op++)
+        {
+            var (keys, pads) = InputMap.Bindings((Op)op);
+            var places = new int[keys.Length + pads.Length];
+            for (int i = 0; i < keys.Length; i++) places[i] = (int)keys[i];
+            for (int i = 0; i < pads.Length; i++) places[keys.Length + i] = PadBase + (int)pads[i];
+            all[op] = places;
+        }
+        return all;
+    }
 
     /// <summary>The device of the latest press (or pointer movement).</summary>
     public InputDevice lastDevice { get; private set; } = InputDevice.Pointer;

@@ -295,12 +295,21 @@ public sealed class PreferenceStore
         using var w = new Utf8JsonWriter(to, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         w.WriteStartObject();
         w.WriteStartObject("ints");
-        foreach (var kv in ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+        foreach (var key in SortedKeys(ints)) w.WriteNumber(key, ints[key]);
         w.WriteEndObject();
         w.WriteStartObject("strings");
-        foreach (var kv in strings.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
+        foreach (var key in SortedKeys(strings)) w.WriteString(key, strings[key]);
         w.WriteEndObject();
         w.WriteEndObject();
+    }
+
+    /// <summary>The keys in ordinal order (a sort of texts alone is compiled ahead of time; one of the pairs is not).</summary>
+    static string[] SortedKeys<T>(Dictionary<string, T> table)
+    {
+        var keys = new string[table.Count];
+        table.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        return keys;
     }
 
     /// <summary>On the worker: the temporary file onto the disk, then in the place of the old one.</summary>

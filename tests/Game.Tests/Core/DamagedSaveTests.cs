@@ -105,6 +105,13 @@ public class DamagedSaveTests : IDisposable
     }
 
     [Fact]
+    public void The_collection_of_a_new_save_is_one_unfound_mark_for_each_item_of_the_book()
+    {
+        Assert.Equal(new string('0', Prefs.CollectionLength), Prefs.NoCollection);
+        Assert.Equal(Prefs.NoCollection, new PreferenceStore(dir, new GameLog(), Prefs.Keys).GetCollection());
+    }
+
+    [Fact]
     public void A_folder_in_the_files_place_is_set_aside_and_the_store_can_save_again()
     {
         Directory.CreateDirectory(File);

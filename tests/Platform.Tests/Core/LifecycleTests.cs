@@ -346,4 +346,31 @@ public class LifecycleTests
         Assert.Equal(["Row:awake", "Row:enable", "Root:awake", "Root:enable", "Row:start", "Root:start"], log);
     }
 
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(17)]
+    [InlineData(40)]
+    public void Objects_built_out_of_hierarchy_order_wake_in_hierarchy_order_however_many(int roots)
+    {
+        // rows made under surviving canvases after the scene's own roots, the last canvas first,
+        // and a destroyed root among them: every live tree wakes in its hierarchy place
+        var log = new List<string>();
+        var scenes = new CodeScenes()
+            .Add("A", e =>
+            {
+                for (int c = 0; c < 3; c++) e.CreateObject("Canvas" + c).Add(new OnAwake(k => k.DontDestroyOnLoad(k.gameObject)));
+            })
+            .Add("B", e =>
+            {
+                for (int r = 0; r < roots; r++) e.CreateObject("Root" + r).Add(new Recorder(log));
+                e.Destroy(e.Find("Root1")!);
+                for (int c = 2; c >= 0; c--) e.CreateObject("Row" + c, e.FindIncludingInactive("Canvas" + c)!.transform).Add(new Recorder(log));
+            });
+        var e = Kit.Boot(scenes, "A");
+        e.Scenes.LoadScene("B");
+        e.Frames(1);
+        var expected = new[] { "Row0", "Row1", "Row2" }.Concat(Enumerable.Range(0, roots).Where(r => r != 1).Select(r => "Root" + r)).ToList();
+        Assert.Equal(expected, log.Where(l => l.EndsWith(":awake")).Select(l => l[..l.IndexOf(':')]));
+    }
 }
