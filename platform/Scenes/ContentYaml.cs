@@ -18,6 +18,8 @@ public sealed class ContentNode
     public int line;
     public readonly List<ContentNode> items = new();
     public readonly List<KeyValuePair<ContentNode, ContentNode>> pairs = new();
+    /// <summary>What the builder last made of this node (a plain value and its type); one reference, so threads may race on it harmlessly.</summary>
+    internal ValueConverter.ConvertedValue? converted;
 
     public bool IsScalar => kind == NodeKind.Scalar;
 

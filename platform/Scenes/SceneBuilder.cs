@@ -311,10 +311,19 @@ public sealed class SceneBuilder
     static bool Convert(ContentNode node, Type type, FileContext ctx, string where, out object? value) =>
         ValueConverter.TryConvert(node, type, ctx, _ => { }, where, out value);
 
+    /// <summary>The class of a component's kind, or null with the problem told; a scene loaded again finds it on the definition.</summary>
+    Type? KindOf(ComponentDefinition def, FileContext ctx)
+    {
+        if (def.found is { } known && known.registry == registry) return known.type;
+        var type = registry.Find(def.kind, out var problem);
+        if (type == null) { ctx.Problem(def.line, problem!); return null; }
+        def.found = new FoundKind(registry, type);
+        return type;
+    }
+
     void AddComponent(GameObject go, ComponentDefinition def, FileContext ctx)
     {
-        var type = registry.Find(def.kind, out var problem);
-        if (type == null) { ctx.Problem(def.line, problem!); return; }
+        if (KindOf(def, ctx) is not { } type) return;
         Component c;
         try { c = (Component)Activator.CreateInstance(type)!; }
         catch (Exception e) { ctx.Problem(def.line, $"{def.kind} cannot be made: {(e.InnerException ?? e).Message}"); return; }
@@ -324,8 +333,7 @@ public sealed class SceneBuilder
 
     void OverrideComponent(GameObject go, ComponentDefinition def, FileContext ctx, string template, string path)
     {
-        var type = registry.Find(def.kind, out var problem);
-        if (type == null) { ctx.Problem(def.line, problem!); return; }
+        if (KindOf(def, ctx) is not { } type) return;
         var c = go.GetComponents().FirstOrDefault(x => x.GetType() == type) ?? go.GetComponent(type);
         if (c == null)
         {

@@ -32,7 +32,11 @@ public sealed class ComponentDefinition
     public required string kind;
     public int line;
     public readonly List<FieldDefinition> fields = new();
+    /// <summary>The class the kind names, found once by the registry that built it; one reference, so threads may race on it harmlessly.</summary>
+    internal FoundKind? found;
 }
+
+internal sealed record FoundKind(ComponentRegistry registry, Type type);
 
 public sealed record FieldDefinition(string name, int line, ContentNode value);
 

@@ -27,7 +27,10 @@ public static class TileMapBuilder
                     tm.tileSize = sheet.tileSize;
                     if (sheet.glow.Count > 0)
                     {
-                        tm.glow = new bool[sheet.glow.Max() + 1];
+                        // plain loops here and below: the query operators over these types are compiled at run time
+                        int highest = int.MinValue;
+                        foreach (var g in sheet.glow) highest = Math.Max(highest, g);
+                        tm.glow = new bool[highest + 1];
                         foreach (var g in sheet.glow) tm.glow[g] = true;
                     }
                 }
@@ -48,8 +51,11 @@ public static class TileMapBuilder
         }
         // by the character's code point: the rows are read a character at a time, not cut into strings
         var legend = new Dictionary<int, Cell>();
-        foreach (var (e, own) in (shared ?? []).Select(e => (e, false)).Concat(map.legend.Select(e => (e, true))))
+        int sharedCount = shared?.Count ?? 0;
+        for (int i = 0; i < sharedCount + map.legend.Count; i++)
         {
+            bool own = i >= sharedCount;
+            var e = own ? map.legend[i - sharedCount] : shared![i];
             int tile = -1;
             if (e.tile != null && sheet != null && !sheet.tiles.TryGetValue(e.tile, out tile))
             {

@@ -79,12 +79,83 @@ public static class ValueConverter
         }
         if (!info.isValueType && (node.IsNull || (node.IsEmpty && info.kind != Kind.String))) return true;
 
+        // a scene loaded again reads the same nodes: a plain value is made from its node once
+        if (info.kind is >= Kind.Int and <= Kind.Color)
+        {
+            if (node.converted is { } known && known.conversion == info) { value = known.value; return true; }
+            if (!Plain(node, info, ctx, where, out value)) return false;
+            node.converted = new ConvertedValue(info, value!);
+            return true;
+        }
         switch (info.kind)
         {
             case Kind.String:
                 if (!node.IsScalar) return Fail(node, ctx, where, "a text");
                 value = node.text;
                 return true;
+            case Kind.Clip: case Kind.Sprite: case Kind.Controller: return Asset(node, info.kind, ctx, where, out value);
+            case Kind.Prefab:
+                if (!node.IsScalar) return Fail(node, ctx, where, "a template name");
+                value = ctx.Template(node.text, node.line);
+                return value != null;
+            case Kind.GameObject: case Kind.Transform: case Kind.Component:
+            {
+                if (!node.IsScalar || node.IsEmpty) return Fail(node, ctx, where, "a path of object names (\"Canvas/Window\")");
+                var line = node.line;
+                var kind = info.kind;
+                ctx.Later(line, node.text, go =>
+                {
+                    if (kind == Kind.GameObject) assignLater(go);
+                    else if (kind == Kind.Transform) assignLater(go.transform);
+                    else if (go.GetComponent(type) is { } c) assignLater(c);
+                    else ctx.Problem(line, $"{where}: object \"{node.text}\" has no {type.Name}");
+                });
+                return true;
+            }
+            case Kind.Array:
+            {
+                var element = info.element!;
+                if (node.kind != NodeKind.Sequence) return Fail(node, ctx, where, "a list");
+                var array = Array.CreateInstance(element.type, node.items.Count);
+                bool ok = true;
+                for (int i = 0; i < node.items.Count; i++)
+                {
+                    int at = i;
+                    var later = element.IsReference ? v => array.SetValue(v, at) : Ignore;
+                    if (Convert(node.items[i], element, ctx, later, $"{where}[{i}]", out var item)) array.SetValue(item, i);
+                    else ok = false;
+                }
+                value = array;
+                return ok;
+            }
+            case Kind.List:
+            {
+                var element = info.element!;
+                if (node.kind != NodeKind.Sequence) return Fail(node, ctx, where, "a list");
+                var list = (IList)Activator.CreateInstance(type)!;
+                bool ok = true;
+                for (int i = 0; i < node.items.Count; i++)
+                {
+                    int at = i;
+                    var later = element.IsReference ? v => list[at] = v : Ignore;
+                    ok &= Convert(node.items[i], element, ctx, later, $"{where}[{i}]", out var item);
+                    list.Add(item is null && element.isValueType ? Activator.CreateInstance(element.type) : item);
+                }
+                value = list;
+                return ok;
+            }
+        }
+        ctx.Problem(node.line, $"{where}: fields of type {Friendly(type)} cannot be set from a scene file");
+        return false;
+    }
+
+    /// <summary>A number, truth value, enum value, vector, rectangle or colour, the first time its node is read as that type.</summary>
+    static bool Plain(ContentNode node, Conversion info, IConvertContext ctx, string where, out object? value)
+    {
+        value = null;
+        var type = info.type;
+        switch (info.kind)
+        {
             case Kind.Int: case Kind.Long: case Kind.Short: case Kind.Byte:
             {
                 if (!node.IsScalar || !long.TryParse(node.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
@@ -149,63 +220,14 @@ public static class ValueConverter
                 return true;
             }
             case Kind.Color: return ToColor(node, ctx, where, out value);
-            case Kind.Clip: case Kind.Sprite: case Kind.Controller: return Asset(node, info.kind, ctx, where, out value);
-            case Kind.Prefab:
-                if (!node.IsScalar) return Fail(node, ctx, where, "a template name");
-                value = ctx.Template(node.text, node.line);
-                return value != null;
-            case Kind.GameObject: case Kind.Transform: case Kind.Component:
-            {
-                if (!node.IsScalar || node.IsEmpty) return Fail(node, ctx, where, "a path of object names (\"Canvas/Window\")");
-                var line = node.line;
-                var kind = info.kind;
-                ctx.Later(line, node.text, go =>
-                {
-                    if (kind == Kind.GameObject) assignLater(go);
-                    else if (kind == Kind.Transform) assignLater(go.transform);
-                    else if (go.GetComponent(type) is { } c) assignLater(c);
-                    else ctx.Problem(line, $"{where}: object \"{node.text}\" has no {type.Name}");
-                });
-                return true;
-            }
-            case Kind.Array:
-            {
-                var element = info.element!;
-                if (node.kind != NodeKind.Sequence) return Fail(node, ctx, where, "a list");
-                var array = Array.CreateInstance(element.type, node.items.Count);
-                bool ok = true;
-                for (int i = 0; i < node.items.Count; i++)
-                {
-                    int at = i;
-                    var later = element.IsReference ? v => array.SetValue(v, at) : Ignore;
-                    if (Convert(node.items[i], element, ctx, later, $"{where}[{i}]", out var item)) array.SetValue(item, i);
-                    else ok = false;
-                }
-                value = array;
-                return ok;
-            }
-            case Kind.List:
-            {
-                var element = info.element!;
-                if (node.kind != NodeKind.Sequence) return Fail(node, ctx, where, "a list");
-                var list = (IList)Activator.CreateInstance(type)!;
-                bool ok = true;
-                for (int i = 0; i < node.items.Count; i++)
-                {
-                    int at = i;
-                    var later = element.IsReference ? v => list[at] = v : Ignore;
-                    ok &= Convert(node.items[i], element, ctx, later, $"{where}[{i}]", out var item);
-                    list.Add(item is null && element.isValueType ? Activator.CreateInstance(element.type) : item);
-                }
-                value = list;
-                return ok;
-            }
         }
-        ctx.Problem(node.line, $"{where}: fields of type {Friendly(type)} cannot be set from a scene file");
         return false;
     }
 
     static readonly object True = true, False = false;
+
+    /// <summary>A node's value as one type, kept on the node; the value is boxed once and only ever copied out.</summary>
+    internal sealed record ConvertedValue(Conversion conversion, object value);
 
     internal enum Kind
     {
@@ -280,6 +302,22 @@ public static class ValueConverter
     }
 
     static bool IsNumber(ContentNode n) => Number(n, out _);
+
+    // a class for the key, not a tuple: the ahead-of-time image holds the dictionary's code for classes
+    sealed record ListenerKey(Type type, string name, int arg);
+
+    static readonly ConcurrentDictionary<ListenerKey, MethodInfo?> listeners = new();
+
+    /// <summary>The method a call names, looked up once: arg 0 takes nothing, 1 a number, 2 another value; null when there is none.</summary>
+    static MethodInfo? Listener(Type type, string name, int arg) => listeners.GetOrAdd(new ListenerKey(type, name, arg), static key =>
+    {
+        var (type, name, arg) = key;
+        var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+            .Where(m => m.Name == name && m.ReturnType == typeof(void) && m.GetParameters().Length == (arg == 0 ? 0 : 1)).ToList();
+        if (methods.Count == 0) return null;
+        // ChangeWindow(int) beside ChangeWindow(GameObject): a number goes to the number
+        return arg == 0 ? methods[0] : methods.OrderBy(m => TakesNumber(m) == (arg == 1) ? 0 : 1).First();
+    });
 
     static bool TakesNumber(MethodInfo m)
     {
@@ -383,16 +421,13 @@ public static class ValueConverter
             var type = dot > 0 ? ctx.registry.Find(call[..dot], out kindProblem) : null;
             if (type == null) { ctx.Problem(item.line, $"{where}: {kindProblem}"); ok = false; continue; }
             var methodName = call[(dot + 1)..];
-            var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
-                .Where(m => m.Name == methodName && m.ReturnType == typeof(void) && m.GetParameters().Length == (arg == null ? 0 : 1)).ToList();
-            if (methods.Count == 0)
+            var method = Listener(type, methodName, arg == null ? 0 : IsNumber(arg) ? 1 : 2);
+            if (method == null)
             {
                 ctx.Problem(item.line, $"{where}: {type.Name} has no public method {methodName} taking {(arg == null ? "nothing" : "one value")}");
                 ok = false;
                 continue;
             }
-            // ChangeWindow(int) beside ChangeWindow(GameObject): a number goes to the number
-            var method = arg == null ? methods[0] : methods.OrderBy(m => TakesNumber(m) == IsNumber(arg) ? 0 : 1).First();
             object?[] args = [];
             if (arg != null)
             {

@@ -81,6 +81,37 @@ public class ValueTests
     }
 
     [Fact]
+    public void A_scene_built_again_from_the_same_files_gets_the_same_values_apart_and_the_same_problems()
+    {
+        string[] fields = ["count", "facing", "offset", "tint", "facings", "maybeCount", "depth", "area", "flag", "small"];
+        using var content = new TestContent()
+            .Scene("T", ProbeScene("count: 7\nfacing: LEFT\noffset: [1.5, -2]\ntint: [0, 0.5, 1]\nfacings: [UP, DOWN]\nmaybeCount: 3\ndepth: [1, 2, 3]\narea: [0, 1, 2, 3]\nflag: true\nsmall: 9"))
+            .Scene("Bad", ProbeScene("count: many\nsmall: 300\noffset: [1]"));
+        var scenes = content.Scenes();
+        var slots = TestContent.Registry.FieldsOf(typeof(Probe));
+        var seen = new List<string[]>();
+        for (int i = 0; i < 2; i++)
+        {
+            var engine = new Engine();
+            scenes.Build("T", engine);
+            var probe = engine.Find("P")!.GetComponent<Probe>()!;
+            seen.Add(fields.Select(f => Show(slots[f].Get(probe))).ToArray());
+            // what the first copy does to its values leaves the second's alone
+            probe.offset = default;
+            probe.facings[0] = Facing.RIGHT;
+            probe.area = null;
+        }
+        Assert.Equal(["7", "LEFT", "<1.5, -2>", Show(new Color(0, 0.5f, 1, 1)), "[UP, DOWN]", "3", "<1, 2, 3>", Show(new Rect(0, 1, 2, 3)), "True", "9"], seen[0]);
+        Assert.Equal(seen[0], seen[1]);
+        var first = Assert.Throws<GameException>(() => scenes.Build("Bad", new Engine())).Message;
+        var again = Assert.Throws<GameException>(() => scenes.Build("Bad", new Engine())).Message;
+        Assert.Equal(first, again);
+        Assert.Contains("scenes/Bad.yaml:5: Probe.count: expected a whole number, got \"many\"", again);
+        Assert.Contains("scenes/Bad.yaml:6: Probe.small: expected a whole number that fits Byte, got \"300\"", again);
+        Assert.Contains("scenes/Bad.yaml:7: Probe.offset: expected [x, y], got a list", again);
+    }
+
+    [Fact]
     public void Lists_of_references_are_filled_in_once_every_object_exists()
     {
         using var content = new TestContent().Scene("T", ProbeScene("group: [B, A/C]\npartners: [B, P]",
