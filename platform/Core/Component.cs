@@ -60,6 +60,8 @@ public abstract class Component
         {
             if (enabledFlag == value || IsDestroyed) return;
             enabledFlag = value;
+            // a collider counts again, or no longer, in the next trigger pass
+            if (this is Collider2D collider) collider.Touched();
             engine.ComponentEnabledChanged(this);
         }
     }

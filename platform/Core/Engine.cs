@@ -37,6 +37,8 @@ public sealed partial class Engine
     internal long transformClock;
     /// <summary>Rises whenever an object is shown or hidden, moved to another parent or destroyed (what an object's shown-in-hierarchy answer rests on).</summary>
     internal long activeEpoch;
+    /// <summary>Rises at each full trigger pass, which marks the transforms at and above its colliders with it (see <see cref="Transform.physicsMark"/>).</summary>
+    internal int colliderMark = 1;
     int buildDepth;
     readonly List<GameObject> built = new();
     int callDepth;

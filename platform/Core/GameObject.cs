@@ -179,6 +179,14 @@ public sealed class Transform
     /// changed: a box worked out from the chain of parents at a later tick still stands.
     /// </summary>
     internal long changedAt;
+    /// <summary>
+    /// The engine's collider mark (<see cref="Engine.colliderMark"/>) when the last full trigger
+    /// pass found a collider on this object or below it: such a transform tells the physics when
+    /// it moves, turns or is rescaled, which notes the colliders of its range then.
+    /// </summary>
+    internal int physicsMark;
+    /// <summary>Where the indices of the colliders on this object and below it lie in the physics' list of them, and how many.</summary>
+    internal int physicsBelowStart, physicsBelowCount;
 
     internal Transform(GameObject go) { gameObject = go; }
 
@@ -203,7 +211,12 @@ public sealed class Transform
         }
     }
 
-    void Changed() => changedAt = ++gameObject.engine.transformClock;
+    void Changed()
+    {
+        var engine = gameObject.engine;
+        changedAt = ++engine.transformClock;
+        if (physicsMark == engine.colliderMark) engine.Physics.NoteMoved(this);
+    }
 
     // bit for bit, so that even a sign of zero counts as a change
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
