@@ -19,6 +19,7 @@ public sealed class ContentAssets(string contentRoot)
     readonly Dictionary<string, AnimatorController?> controllers = new();
     readonly Dictionary<string, bool> clipFiles = new(StringComparer.Ordinal);
     readonly Dictionary<string, string?> sidecars = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (Sprite? sprite, string? problem)> sprites = new(StringComparer.Ordinal);
 
     public const float PixelsPerUnit = 16f;
 
@@ -69,6 +70,14 @@ public sealed class ContentAssets(string contentRoot)
     /// art/ui/icons.atlas.json over art/ui/icons.png.
     /// </summary>
     public Sprite? Sprite(string spec, out string? problem)
+    {
+        // worked out once a name, as the files under it are read once; each object still gets a sprite of its own
+        if (!sprites.TryGetValue(spec, out var known)) sprites[spec] = known = (MakeSprite(spec, out var why), why);
+        problem = known.problem;
+        return known.sprite is { } s ? new Sprite(s.texture, s.rect, s.pivot, s.pixelsPerUnit, s.border) : null;
+    }
+
+    Sprite? MakeSprite(string spec, out string? problem)
     {
         problem = null;
         int hash = spec.IndexOf('#');

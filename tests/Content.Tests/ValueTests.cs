@@ -183,6 +183,30 @@ public class ValueTests
         Assert.Equal((new Rect(32, 16, 16, 16), new Vector2(0.5f, 1)), (steal.rect, steal.pivot));
     }
 
+    [Fact]
+    public void Objects_showing_the_same_picture_each_get_a_sprite_of_their_own_and_a_bad_one_is_told_each_time()
+    {
+        using var content = new TestContent()
+            .Png("ui/window", 24, 24).Art("ui/window.png.json", """{"border":[8,8,8,8],"pivot":[0,1],"pixelsPerUnit":8}""")
+            .Scene("T", ProbeScene("picture: ui/window", "  - name: Q\n    components:\n      - kind: Probe\n        picture: ui/window\n"))
+            .Scene("Bad", ProbeScene("picture: ui/nothing", "  - name: Q\n    components:\n      - kind: Probe\n        picture: ui/nothing\n"));
+        var scenes = content.Scenes();
+        var pictures = new List<Sprite>();
+        for (int i = 0; i < 2; i++)
+        {
+            var engine = new Engine();
+            scenes.Build("T", engine);
+            pictures.Add(engine.Find("P")!.GetComponent<Probe>()!.picture!);
+            pictures.Add(engine.Find("Q")!.GetComponent<Probe>()!.picture!);
+        }
+        Assert.Equal(4, pictures.Distinct().Count());
+        Assert.All(pictures, p => Assert.Equal(("ui/window", new Rect(0, 0, 24, 24), new Vector4(8, 8, 8, 8), new Vector2(0, 1), 8f),
+            (p.texture, p.rect, p.border, p.pivot, p.pixelsPerUnit)));
+        var problem = Assert.Throws<GameException>(() => scenes.Build("Bad", new Engine())).Message;
+        Assert.Contains("scenes/Bad.yaml:5: Probe.picture: sprite \"ui/nothing\": missing texture art/ui/nothing.png", problem);
+        Assert.Contains("scenes/Bad.yaml:9: Probe.picture: sprite \"ui/nothing\": missing texture art/ui/nothing.png", problem);
+    }
+
     [Theory]
     [InlineData(true, false, 0f)]
     [InlineData(false, true, 1f)]
