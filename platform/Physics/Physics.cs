@@ -94,8 +94,13 @@ public sealed partial class PhysicsWorld
         {
             var b = bodyPass[i];
             bodyPass[i] = null!;
+            if (b.velocity == Vector2.Zero)
+            {
+                // at rest nothing refused it: most bodies are, and are left untouched beyond this
+                if (b.refused && !b.IsDestroyed && b.isActiveAndEnabled) b.refused = false;
+                continue;
+            }
             if (b.IsDestroyed || !b.isActiveAndEnabled) continue;
-            if (b.velocity == Vector2.Zero) { b.refused = false; continue; }
             Move(b, b.velocity * dt);
         }
         UpdateTriggers();
@@ -187,21 +192,40 @@ public sealed partial class PhysicsWorld
         var all = CollectionsMarshal.AsSpan(colliders);
         long epoch = engine.activeEpoch;
         int structure = engine.structureVersion;
+        bool kept = ShapesHold(epoch, structure);
         for (int i = 0; i < all.Length; i++)
         {
-            var c = all[i];
-            if (c.isTrigger || !ActiveNow(i, c, epoch)) continue;
-            if (c.BodyAt(structure) is { } owner)
+            Collider2D c;
+            Rigidbody2D? owner;
+            Rect box = default;
+            if (kept && !Noted(i))
+            {
+                // as the last trigger pass saw it: nothing of it has been set or moved since
+                ref var sh = ref shapes[i];
+                if (!sh.active || sh.trigger) continue;
+                c = sh.collider;
+                owner = sh.body;
+                if (owner == null) box = sh.box;
+            }
+            else
+            {
+                c = all[i];
+                if (c.isTrigger || !ActiveNow(i, c, epoch)) continue;
+                owner = c.BodyAt(structure);
+                if (owner == null) box = BoxOf(c);
+            }
+            if (owner != null)
             {
                 if (movingCount == movingSolids.Length) Array.Resize(ref movingSolids, movingCount * 2);
                 ref var solid = ref movingSolids[movingCount++];
                 if (!ReferenceEquals(solid.collider, c)) solid.collider = c;
                 if (!ReferenceEquals(solid.owner, owner)) solid.owner = owner;
+                solid.index = i;
                 carried |= owner.Carrier != null;
                 continue;
             }
             if (fixedSolidCount == fixedSolids.Length) Array.Resize(ref fixedSolids, fixedSolids.Length * 2);
-            fixedSolids[fixedSolidCount++] = BoxOf(c);
+            fixedSolids[fixedSolidCount++] = box;
         }
         // the colliders of a longer list before are let go
         if (before > movingCount)
@@ -230,7 +254,13 @@ public sealed partial class PhysicsWorld
     void ReadMovingBoxes()
     {
         var moving = movingSolids.AsSpan(0, movingCount);
-        for (int i = 0; i < moving.Length; i++) moving[i].box = BoxOf(moving[i].collider);
+        // a box the last trigger pass read, not moved since, is as its shape holds it
+        bool kept = ShapesHold(engine.activeEpoch, engine.structureVersion);
+        for (int i = 0; i < moving.Length; i++)
+        {
+            ref var m = ref moving[i];
+            m.box = kept && !Noted(m.index) ? shapes[m.index].box : BoxOf(m.collider);
+        }
         movingBoxesAt = engine.transformClock;
     }
 
@@ -238,6 +268,8 @@ public sealed partial class PhysicsWorld
     {
         public Collider2D collider;
         public Rigidbody2D owner;
+        /// <summary>The collider's index in the list (its shape's).</summary>
+        public int index;
         public Rect box;
     }
 

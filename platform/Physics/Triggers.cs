@@ -104,6 +104,18 @@ public sealed partial class PhysicsWorld
     /// <summary>Passes that read only what was noted since the one before (for tests that hold them to a scan of every pair).</summary>
     internal long QuietPasses { get; private set; }
 
+    /// <summary>
+    /// Whether the shapes of the last pass, with the notes taken since, still tell every collider:
+    /// nothing was shown, hidden, made, moved in the tree or destroyed since (a shape not noted
+    /// since is its collider as it stands).
+    /// </summary>
+    bool ShapesHold(long epoch, int structure) =>
+        held && allBoxes && lastVersion == collidersVersion && lastCount == colliders.Count && epoch == lastEpoch && structure == lastStructure;
+
+    /// <summary>The collider of this index was noted since the last pass (its shape may be behind it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Noted(int i) => notedStamp[i] == noteSerial;
+
     /// <summary>A marked transform moved, turned, was rescaled or given another parent: the colliders below it are noted.</summary>
     internal void NoteMoved(Transform t)
     {
@@ -189,8 +201,7 @@ public sealed partial class PhysicsWorld
         int structure = engine.structureVersion;
         // the list itself changed since the last pass: its indices mean other colliders now
         bool same = lastVersion == collidersVersion && lastCount == n;
-        bool quiet = held && allBoxes && same && epoch == lastEpoch && structure == lastStructure;
-        if (quiet) QuietPass(epoch, structure);
+        if (ShapesHold(epoch, structure)) QuietPass(epoch, structure);
         else FullPass(n, same, epoch, structure);
         ForgetNotes();
     }
@@ -364,7 +375,9 @@ public sealed partial class PhysicsWorld
             if (!shapes[ix].active) continue;
             var box = shapes[ix].box;
             int k = LowerBound(keys, narrowCount, box.x - widest - Skin);
-            for (; k < narrowCount && keys[k] < box.xMax; k++) ConsiderChanged(ix, byX[k]);
+            // most neighbours along x are in another row: their boxes are told apart first
+            for (; k < narrowCount && keys[k] < box.xMax; k++)
+                if (Overlaps(box, shapes[byX[k]].box)) ConsiderChanged(ix, byX[k]);
             for (int w = 0; w < wideCount; w++) ConsiderChanged(ix, wide[w]);
         }
         SortPairs();

@@ -240,7 +240,7 @@ public sealed class SceneBuilder
     {
         if (def.template != null) return BuildInstance(def, engine, parent, ctx);
         var go = engine.CreateObject(def.name ?? "", parent);
-        go.origin = $"{def.file}:{def.line}";
+        go.origin = def.origin ??= $"{def.file}:{def.line}";
         ApplyObjectValues(go, def, ctx);
         if (def.map != null)
         {
@@ -273,7 +273,7 @@ public sealed class SceneBuilder
         finally { ctx.using_.Pop(); }
         if (go == null) return null;
         if (def.name != null) go.name = def.name;
-        if (def.file.Length > 0 && def.file != tfile) go.origin = $"{def.file}:{def.line} (template {name})";
+        if (def.file.Length > 0 && def.file != tfile) go.origin = def.instanceOrigin ??= $"{def.file}:{def.line} (template {name})";
         ApplyObjectValues(go, def, ctx);
         foreach (var c in def.components) OverrideComponent(go, c, ctx, name, ".");
         foreach (var (path, line, values) in def.inside)
@@ -345,13 +345,25 @@ public sealed class SceneBuilder
 
     void SetFields(Component c, Type type, ComponentDefinition def, FileContext ctx)
     {
-        var slots = registry.FieldsOf(type);
+        var slots = SlotsOf(def, type);
         ctx.owner = c.gameObject;
-        foreach (var f in def.fields)
+        for (int i = 0; i < def.fields.Count; i++)
         {
-            if (!slots.TryGetValue(f.name, out var slot)) { ctx.Problem(f.line, $"unknown field '{f.name}' of {type.Name}"); continue; }
+            var f = def.fields[i];
+            if (slots[i] is not { } slot) { ctx.Problem(f.line, $"unknown field '{f.name}' of {type.Name}"); continue; }
             ValueConverter.SetField(c, slot, f.value, ctx, slot.label);
         }
+    }
+
+    /// <summary>The member of each field of a definition, by name once; a scene loaded again finds them on the definition.</summary>
+    FieldSlot?[] SlotsOf(ComponentDefinition def, Type type)
+    {
+        if (def.slots is { } known && known.type == type && known.registry == registry) return known.slots;
+        var members = registry.FieldsOf(type);
+        var slots = new FieldSlot?[def.fields.Count];
+        for (int i = 0; i < slots.Length; i++) slots[i] = members.TryGetValue(def.fields[i].name, out var slot) ? slot : null;
+        def.slots = new FoundSlots(registry, type, slots);
+        return slots;
     }
 
     /// <summary>One file being built: where its problems go, its root objects for paths, its late work.</summary>

@@ -25,6 +25,8 @@ public sealed class ObjectDefinition
     public int templateLine;
     /// <summary>Overrides of objects inside a template instance, by path from its root.</summary>
     public readonly List<(string path, int line, ObjectDefinition values)> inside = new();
+    /// <summary>"file:line" of the object (and of the template instance), written once for every load that builds it.</summary>
+    internal string? origin, instanceOrigin;
 }
 
 public sealed class ComponentDefinition
@@ -34,9 +36,13 @@ public sealed class ComponentDefinition
     public readonly List<FieldDefinition> fields = new();
     /// <summary>The class the kind names, found once by the registry that built it; one reference, so threads may race on it harmlessly.</summary>
     internal FoundKind? found;
+    /// <summary>The member each field names, found once by the registry for the kind's class (null: no such member).</summary>
+    internal FoundSlots? slots;
 }
 
 internal sealed record FoundKind(ComponentRegistry registry, Type type);
+
+internal sealed record FoundSlots(ComponentRegistry registry, Type type, FieldSlot?[] slots);
 
 public sealed record FieldDefinition(string name, int line, ContentNode value);
 

@@ -86,7 +86,7 @@ public class ValueTests
         string[] fields = ["count", "facing", "offset", "tint", "facings", "maybeCount", "depth", "area", "flag", "small"];
         using var content = new TestContent()
             .Scene("T", ProbeScene("count: 7\nfacing: LEFT\noffset: [1.5, -2]\ntint: [0, 0.5, 1]\nfacings: [UP, DOWN]\nmaybeCount: 3\ndepth: [1, 2, 3]\narea: [0, 1, 2, 3]\nflag: true\nsmall: 9"))
-            .Scene("Bad", ProbeScene("count: many\nsmall: 300\noffset: [1]"));
+            .Scene("Bad", ProbeScene("count: many\nsmall: 300\noffset: [1]\ncolour: red"));
         var scenes = content.Scenes();
         var slots = TestContent.Registry.FieldsOf(typeof(Probe));
         var seen = new List<string[]>();
@@ -109,6 +109,7 @@ public class ValueTests
         Assert.Contains("scenes/Bad.yaml:5: Probe.count: expected a whole number, got \"many\"", again);
         Assert.Contains("scenes/Bad.yaml:6: Probe.small: expected a whole number that fits Byte, got \"300\"", again);
         Assert.Contains("scenes/Bad.yaml:7: Probe.offset: expected [x, y], got a list", again);
+        Assert.Contains("scenes/Bad.yaml:8: unknown field 'colour' of Probe", again);
     }
 
     [Fact]
