@@ -7,22 +7,17 @@ namespace Thief.Platform.Desktop;
 /// nowhere makes SDL fall back to an invisible window, or MonoGame fails later with a vague
 /// graphics-device error.
 /// </summary>
-internal static class SdlVideo
+internal static unsafe class SdlVideo
 {
     const uint InitVideo = 0x20;
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate int SetHintFn([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate uint WasInitFn(uint flags);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate IntPtr GetErrorFn();
-
     static bool loaded;
     static IntPtr library;
-    static SetHintFn? setHint;
-    static WasInitFn? wasInit;
-    static GetErrorFn? getError;
+    // plain function pointers: a delegate over a native function has its marshalling code made
+    // at run time, some milliseconds of the window's thread before the first frame
+    static delegate* unmanaged[Cdecl]<byte*, byte*, int> setHint;
+    static delegate* unmanaged[Cdecl]<uint, uint> wasInit;
+    static delegate* unmanaged[Cdecl]<IntPtr> getError;
 
     /// <summary>Limits SDL's video drivers to desktop ones, unless the user chose one with SDL_VIDEODRIVER.</summary>
     public static void PreferDesktopDrivers()
@@ -30,7 +25,18 @@ internal static class SdlVideo
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return;
         Load();
-        setHint?.Invoke("SDL_VIDEODRIVER", WaylandCanConnect() ? "x11,wayland" : "x11");
+        if (setHint == null) return;
+        var name = Utf8("SDL_VIDEODRIVER");
+        var value = Utf8(WaylandCanConnect() ? "x11,wayland" : "x11");
+        fixed (byte* n = name, v = value) setHint(n, v);
+    }
+
+    /// <summary>A text as SDL takes it: UTF-8, ended by a zero byte.</summary>
+    static byte[] Utf8(string s)
+    {
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(s) + 1];
+        System.Text.Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
+        return bytes;
     }
 
     /// <summary>
@@ -64,7 +70,7 @@ internal static class SdlVideo
         // the same library MonoGame loads: its own copy beside the program, else the system's
         var candidates = new[]
         {
-            Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libSDL2-2.0.so.0"),
+            Path.Combine(Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native"), "libSDL2-2.0.so.0"),
             Path.Combine(AppContext.BaseDirectory, "libSDL2-2.0.so.0"),
             "libSDL2-2.0.so.0",
         };
@@ -72,9 +78,9 @@ internal static class SdlVideo
         {
             if (!NativeLibrary.TryLoad(path, out var lib)) continue;
             library = lib;
-            if (NativeLibrary.TryGetExport(lib, "SDL_SetHint", out var a)) setHint = Marshal.GetDelegateForFunctionPointer<SetHintFn>(a);
-            if (NativeLibrary.TryGetExport(lib, "SDL_WasInit", out var b)) wasInit = Marshal.GetDelegateForFunctionPointer<WasInitFn>(b);
-            if (NativeLibrary.TryGetExport(lib, "SDL_GetError", out var c)) getError = Marshal.GetDelegateForFunctionPointer<GetErrorFn>(c);
+            setHint = (delegate* unmanaged[Cdecl]<byte*, byte*, int>)Function("SDL_SetHint");
+            wasInit = (delegate* unmanaged[Cdecl]<uint, uint>)Function("SDL_WasInit");
+            getError = (delegate* unmanaged[Cdecl]<IntPtr>)Function("SDL_GetError");
             return;
         }
     }
@@ -82,7 +88,14 @@ internal static class SdlVideo
     /// <summary>A function of the SDL library MonoGame uses, or null where there is none.</summary>
     internal static T? Export<T>(string name) where T : Delegate
     {
+        var f = Function(name);
+        return f != IntPtr.Zero ? Marshal.GetDelegateForFunctionPointer<T>(f) : null;
+    }
+
+    /// <summary>The address of a function of that library, or zero where there is none.</summary>
+    internal static IntPtr Function(string name)
+    {
         Load();
-        return library != IntPtr.Zero && NativeLibrary.TryGetExport(library, name, out var f) ? Marshal.GetDelegateForFunctionPointer<T>(f) : null;
+        return library != IntPtr.Zero && NativeLibrary.TryGetExport(library, name, out var f) ? f : IntPtr.Zero;
     }
 }

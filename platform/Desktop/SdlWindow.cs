@@ -3,22 +3,17 @@ using System.Runtime.InteropServices;
 namespace Thief.Platform.Desktop;
 
 /// <summary>The few calls on the SDL window that MonoGame does not offer.</summary>
-internal static class SdlWindow
+internal static unsafe class SdlWindow
 {
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate IntPtr CreateSurfaceFn(IntPtr pixels, int width, int height, int depth, int pitch, uint r, uint g, uint b, uint a);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate void SetIconFn(IntPtr window, IntPtr surface);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate void FreeSurfaceFn(IntPtr surface);
 
     /// <summary>Sets the window's icon from RGBA pixels, row by row.</summary>
     public static void SetIcon(IntPtr window, byte[] rgba, int width, int height)
     {
         if (window == IntPtr.Zero || rgba.Length < width * height * 4) return;
-        var create = SdlVideo.Export<CreateSurfaceFn>("SDL_CreateRGBSurfaceFrom");
-        var set = SdlVideo.Export<SetIconFn>("SDL_SetWindowIcon");
-        var free = SdlVideo.Export<FreeSurfaceFn>("SDL_FreeSurface");
+        // function pointers, not delegates, whose marshalling code would be made at run time
+        var create = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, uint, uint, uint, uint, IntPtr>)SdlVideo.Function("SDL_CreateRGBSurfaceFrom");
+        var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)SdlVideo.Function("SDL_SetWindowIcon");
+        var free = (delegate* unmanaged[Cdecl]<IntPtr, void>)SdlVideo.Function("SDL_FreeSurface");
         if (create == null || set == null || free == null) return;
         var pin = GCHandle.Alloc(rgba, GCHandleType.Pinned);
         try
