@@ -77,12 +77,15 @@ public abstract class Collider2D : Component
     public Vector2 offset
     {
         get => offsetValue;
-        set
-        {
-            if (Transform.SameBits(offsetValue, value)) return;
-            offsetValue = value;
-            Touched();
-        }
+        set => SetShape(ref offsetValue, value);
+    }
+
+    /// <summary>Sets a part of the collider's shape, noting it for the next trigger pass when it changes (bit for bit).</summary>
+    protected void SetShape(ref Vector2 part, Vector2 value)
+    {
+        if (Transform.SameBits(part, value)) return;
+        part = value;
+        Touched();
     }
 
     /// <summary>Where the last full trigger pass found this collider in the physics' list (its shape's index).</summary>
@@ -136,12 +139,7 @@ public sealed class BoxCollider2D : Collider2D
     public Vector2 size
     {
         get => sizeValue;
-        set
-        {
-            if (Transform.SameBits(sizeValue, value)) return;
-            sizeValue = value;
-            Touched();
-        }
+        set => SetShape(ref sizeValue, value);
     }
 
     public BoxCollider2D() { asBox = this; }

@@ -187,18 +187,13 @@ public sealed partial class PhysicsWorld
         posInX[i] = p;
     }
 
+    /// <summary>A collider becomes a narrow one: it goes in at the end and takes its place from there.</summary>
     void InsertInX(int i, float key)
     {
         int p = narrowCount++;
-        while (p > 0 && key.CompareTo(keys[p - 1]) < 0)
-        {
-            keys[p] = keys[p - 1];
-            posInX[byX[p] = byX[p - 1]] = p;
-            p--;
-        }
-        keys[p] = key;
         byX[p] = i;
         posInX[i] = p;
+        MoveInX(i, key);
     }
 
     void RemoveFromX(int i)
