@@ -92,10 +92,10 @@ public sealed class ScriptRunner : IGameDriver
         Current = null;
     }
 
-    /// <summary>The frames of one command; a command that takes no time acts here and gives none.</summary>
     // an empty array as a sequence would have its enumerator made at run time
     static IEnumerable<bool> NoFrames() { yield break; }
 
+    /// <summary>The frames of one command; a command that takes no time acts here and gives none.</summary>
     IEnumerable<bool> Execute(ScriptCommand c)
     {
         switch (c.Name)

@@ -134,9 +134,8 @@ public sealed class ContentAssets(string contentRoot)
     string? Sidecar(string texture)
     {
         if (sidecars.TryGetValue(texture, out var known)) return known;
-        string? found = null;
-        foreach (var name in (ReadOnlySpan<string>)[texture + ".png.json", texture + ".json"])
-            if (File.Exists(ArtPath(name))) { found = name; break; }
+        string png = texture + ".png.json", plain = texture + ".json";
+        var found = File.Exists(ArtPath(png)) ? png : File.Exists(ArtPath(plain)) ? plain : null;
         sidecars[texture] = found;
         return found;
     }
